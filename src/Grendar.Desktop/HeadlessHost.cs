@@ -1,0 +1,23 @@
+using System;
+using Grendar.Platform;
+
+namespace Grendar.Desktop;
+
+/// <summary>Steps the engine as fast as it goes with a fixed frame time: no window, no audio device.</summary>
+public static class HeadlessHost
+{
+    public static int Run(Engine engine, Options o, RunReport report)
+    {
+        int frames = o.Frames ?? int.MaxValue;
+        bool quit = false;
+        Application.QuitRequested = () => quit = true;
+        for (int i = 0; i < frames && !quit; i++)
+        {
+            report.BeginFrame();
+            try { engine.Frame(o.FrameDt); }
+            catch (Exception e) { Log.Exception(e, "frame"); }
+            report.EndFrame();
+        }
+        return 0;
+    }
+}

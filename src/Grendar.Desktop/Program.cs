@@ -1,0 +1,69 @@
+using System;
+using Grendar.Platform;
+
+namespace Grendar.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"grendar: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        return Run(o);
+    }
+
+    public static int Run(Options o)
+    {
+        DataPaths.Configure(o.DataDir);
+        Log.ResetCounters();
+        try { Log.OpenFile(DataPaths.LogFile); }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"grendar: cannot write the log at {DataPaths.LogFile}: {e.Message}");
+        }
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Log.Exception(e.ExceptionObject as Exception ?? new Exception("unknown"), "the game thread");
+
+        if (o.Seed.HasValue) GameRandom.Seed(o.Seed.Value);
+        var store = new SettingsStore(DataPaths.SettingsFile);
+        SettingsStore.Current = store;
+        var report = new RunReport();
+        string scene = o.Scene ?? GameBootstrap.FirstScene;
+        int code;
+        using (var engine = new Engine())
+        {
+            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot, Headless = o.Headless });
+            if (!engine.HasScene(scene))
+            {
+                Log.Error($"there is no scene '{scene}'; scenes: {string.Join(", ", GameBootstrap.SceneNames)}");
+                store.Dispose();
+                Log.CloseFile();
+                return 2;
+            }
+            engine.LoadSceneNow(scene);
+            Log.Info($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")})");
+            code = o.Headless ? HeadlessHost.Run(engine, o, report) : WindowHostLauncher.Run(engine, o, report);
+            if (o.Report is not null)
+            {
+                GameBootstrap.FillReport(engine, report.Extra);
+                try { report.Write(o.Report, engine.ActiveScene.name); }
+                catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"cannot write the report '{o.Report}': {e.Message}");
+                    code = code == 0 ? 1 : code;
+                }
+            }
+        }
+        store.Dispose();
+        Log.Info("exit");
+        Log.CloseFile();
+        return code;
+    }
+}

@@ -1,0 +1,566 @@
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// The running world: every registered object, the frame loop, lookups and the scene registry.
+/// One frame (see <see cref="Frame"/>): fixed steps with physics and contact callbacks, Start of new
+/// behaviours, Update, timed routines, LateUpdate and scene systems, then destroys and a requested
+/// scene load. Changes made during a phase are queued and applied at one fixed point.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    /// <summary>The engine the static facades (Time, GameObject.Find, SceneManager) talk to.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("no engine is running");
+    public static Engine? CurrentOrNull => _current;
+
+    public Clock Clock { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public Scene ActiveScene { get; private set; }
+
+    internal event Action<Scene>? SceneLoaded;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action> _sceneBuilders = new(StringComparer.Ordinal);
+
+    private readonly List<Behaviour> _update = new();
+    private readonly List<Behaviour> _fixedUpdate = new();
+    private readonly List<Behaviour> _lateUpdate = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Behaviour> _startBatch = new();
+    private readonly List<EngineObject> _destroyNow = new();
+    private readonly List<(EngineObject obj, double at)> _destroyLater = new();
+    private bool _listsDirty;
+    private int _creationCounter;
+    private int _deferActivation;
+    private readonly List<GameObject> _deferred = new();
+    private string? _pendingScene;
+    private int _templateDepth;
+
+    public Engine()
+    {
+        Routines = new RoutineScheduler(this);
+        ActiveScene = new Scene("Untitled");
+        _current = this;
+    }
+
+    public void Dispose()
+    {
+        ActiveScene.Dispose();
+        if (_current == this) _current = null;
+    }
+
+    /// <summary>While true, <c>new GameObject()</c> makes template objects that belong to no scene.</summary>
+    internal bool TemplateMode => _templateDepth > 0;
+
+    /// <summary>Objects created inside the scope are templates (no scene, no callbacks).</summary>
+    public static IDisposable BuildingTemplates() => new TemplateScope();
+
+    private sealed class TemplateScope : IDisposable
+    {
+        private readonly Engine? _e = CurrentOrNull;
+        public TemplateScope() { if (_e is not null) _e._templateDepth++; }
+        public void Dispose() { if (_e is not null) _e._templateDepth--; }
+    }
+
+    public int LiveObjectCount => _objects.Count;
+    public int BehaviourCount => _update.Count;
+
+    // =====================================================================
+    // frame loop
+    // =====================================================================
+
+    /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time.</summary>
+    public void Frame(float unscaledDt)
+    {
+        var c = Clock;
+        c.frameCount++;
+        c.unscaledDeltaTime = unscaledDt;
+        c.deltaTime = unscaledDt * c.timeScale;
+        c.unscaledTime += unscaledDt;
+        c.time += c.deltaTime;
+
+        FixedSteps();
+        RunStarts();
+        RunUpdate();
+        Routines.Step();
+        RunLateUpdate();
+        for (int i = 0; i < ActiveScene.systemList.Count; i++)
+        {
+            var s = ActiveScene.systemList[i];
+            try { s.LateStep(c.deltaTime); }
+            catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.LateStep"); }
+        }
+        EndOfFrame();
+    }
+
+    private void FixedSteps()
+    {
+        var c = Clock;
+        c.fixedAccumulator += Math.Min(c.deltaTime, c.maximumDeltaTime);
+        float step = c.fixedDeltaTime;
+        while (c.fixedAccumulator >= step - 1e-7)
+        {
+            c.fixedAccumulator -= step;
+            c.inFixedStep = true;
+            var list = _fixedUpdate;
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (!b.started || !b.isActiveAndEnabled) continue;
+                try { b.FixedUpdate(); }
+                catch (Exception e) { Log.Exception(e, Where(b, "FixedUpdate")); }
+            }
+            var systems = ActiveScene.systemList;
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].FixedStep(step); }
+                catch (Exception e) { Log.Exception(e, $"{systems[i].GetType().Name}.FixedStep"); }
+            }
+            c.inFixedStep = false;
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Starts may create objects whose Start must also run before their first Update.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var b in _startBatch)
+            {
+                b.startQueued = false;
+                if (b.started || b.destroyed) continue;
+                if (!b.isActiveAndEnabled) continue; // queued again when it is enabled
+                b.started = true;
+                Guard(b, "Start", static x => x.Start());
+            }
+            _startBatch.Clear();
+        }
+    }
+
+    private void RunUpdate()
+    {
+        var list = _update;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try { b.Update(); }
+            catch (Exception e) { Log.Exception(e, Where(b, "Update")); }
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        var list = _lateUpdate;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try { b.LateUpdate(); }
+            catch (Exception e) { Log.Exception(e, Where(b, "LateUpdate")); }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        double now = Clock.time;
+        for (int i = _destroyLater.Count - 1; i >= 0; i--)
+        {
+            if (_destroyLater[i].at <= now)
+            {
+                _destroyNow.Add(_destroyLater[i].obj);
+                _destroyLater.RemoveAt(i);
+            }
+        }
+        // Destroying may schedule more destroys (OnDestroy handlers): drain until empty.
+        for (int i = 0; i < _destroyNow.Count; i++) DestroyImmediate(_destroyNow[i]);
+        _destroyNow.Clear();
+        if (_listsDirty) CompactLists();
+
+        if (_pendingScene is not null)
+        {
+            var name = _pendingScene;
+            _pendingScene = null;
+            DoLoadScene(name);
+        }
+    }
+
+    private void CompactLists()
+    {
+        _update.RemoveAll(static b => b.destroyed);
+        _fixedUpdate.RemoveAll(static b => b.destroyed);
+        _lateUpdate.RemoveAll(static b => b.destroyed);
+        _objects.RemoveAll(static g => g.destroyed);
+        _listsDirty = false;
+    }
+
+    internal static string Where(Component c, string what)
+        => $"{c.GetType().Name}.{what} on '{(c.gameObject is null ? "?" : c.gameObject.name)}'";
+
+    internal void Guard<T>(T b, string what, Action<T> call) where T : Component
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Exception(e, Where(b, what)); }
+    }
+
+    internal void Guard<T, TArg>(T b, string what, TArg arg, Action<T, TArg> call) where T : Component
+    {
+        try { call(b, arg); }
+        catch (Exception e) { Log.Exception(e, Where(b, what)); }
+    }
+
+    // =====================================================================
+    // registration and activation
+    // =====================================================================
+
+    internal void Register(GameObject go)
+    {
+        go.registered = true;
+        go.scene = ActiveScene;
+        go.creationIndex = _creationCounter++;
+        _objects.Add(go);
+        AddIndex(_byName, go.name, go);
+        AddIndex(_byTag, go.tag, go);
+        if (_deferActivation > 0) _deferred.Add(go);
+        else go.activeInHierarchy_ = go.activeSelf_ && (go.transform.parent is null || go.transform.parent.gameObject.activeInHierarchy_);
+    }
+
+    private static void AddIndex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>();
+        list.Add(go);
+    }
+
+    private static void RemoveIndex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    {
+        if (index.TryGetValue(key, out var list)) list.Remove(go);
+    }
+
+    internal void OnRenamed(GameObject go, string old)
+    {
+        RemoveIndex(_byName, old, go);
+        AddIndex(_byName, go.name, go);
+    }
+
+    internal void OnRetagged(GameObject go, string old)
+    {
+        RemoveIndex(_byTag, old, go);
+        AddIndex(_byTag, go.tag, go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_deferActivation > 0) return;
+        if (c.gameObject.activeInHierarchy_) ActivateComponent(c);
+    }
+
+    internal void OnReparented(GameObject go)
+    {
+        if (_deferActivation > 0) return;
+        RefreshActivation(go);
+    }
+
+    /// <summary>Holds Awake/OnEnable back while a scene or a copy is being assembled.</summary>
+    internal void BeginDeferred() => _deferActivation++;
+
+    /// <summary>Activates everything assembled since <see cref="BeginDeferred"/>, in creation order.</summary>
+    internal void EndDeferred()
+    {
+        if (--_deferActivation > 0) return;
+        // Activation callbacks may create objects: take the batch first.
+        var batch = _deferred.ToArray();
+        _deferred.Clear();
+        foreach (var go in batch)
+        {
+            if (go.destroyed) continue;
+            bool active = true;
+            for (var t = go.transform; t is not null && active; t = t.parent) active = t.gameObject.activeSelf_;
+            go.activeInHierarchy_ = active;
+        }
+        foreach (var go in batch)
+        {
+            if (go.destroyed || !go.activeInHierarchy_) continue;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++) ActivateComponent(comps[i]);
+        }
+    }
+
+    internal void RefreshActivation(GameObject go)
+    {
+        if (!go.registered || _deferActivation > 0) return;
+        var p = go.transform.parent;
+        bool parentActive = p is null || p.gameObject.activeInHierarchy_;
+        Propagate(go, parentActive);
+    }
+
+    private void Propagate(GameObject go, bool parentActive)
+    {
+        if (go.destroyed) return;
+        bool now = go.activeSelf_ && parentActive;
+        bool was = go.activeInHierarchy_;
+        go.activeInHierarchy_ = now;
+        if (now != was)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (now) ActivateComponent(comps[i]);
+                else DeactivateComponent(comps[i]);
+            }
+        }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) Propagate(ch[i].gameObject, now);
+    }
+
+    private void ActivateComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            if (c is Behaviour b) AddToLists(b);
+            c.EngineAwake();
+            if (c.destroyed || !c.gameObject.activeInHierarchy_) return;
+        }
+        if (c.SelfEnabled && !c.enabledNotified)
+        {
+            c.enabledNotified = true;
+            c.EngineEnable();
+            if (c is Behaviour b && !b.started && !b.startQueued) { b.startQueued = true; _startQueue.Add(b); }
+        }
+    }
+
+    private void DeactivateComponent(Component c)
+    {
+        if (c.enabledNotified)
+        {
+            c.enabledNotified = false;
+            c.EngineDisable();
+        }
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (b.destroyed || !b.gameObject.activeInHierarchy_ || _deferActivation > 0) return;
+        if (b.enabled) ActivateComponent(b);
+        else DeactivateComponent(b);
+    }
+
+    private void AddToLists(Behaviour b)
+    {
+        var hooks = HookTable.For(b.GetType());
+        if (hooks.update) _update.Add(b);
+        if (hooks.fixedUpdate) _fixedUpdate.Add(b);
+        if (hooks.lateUpdate) _lateUpdate.Add(b);
+    }
+
+    /// <summary>Which frame hooks a type overrides, found once per type.</summary>
+    private static class HookTable
+    {
+        private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool lateUpdate)> Cache = new();
+
+        public static (bool update, bool fixedUpdate, bool lateUpdate) For(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var h)) return h;
+                h = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"));
+                Cache[t] = h;
+                return h;
+            }
+        }
+
+        private static bool Overrides(Type t, string method)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+        }
+    }
+
+    // =====================================================================
+    // destruction
+    // =====================================================================
+
+    internal void ScheduleDestroy(EngineObject obj, float seconds)
+    {
+        if (obj is GameObject { isTemplate: true } || obj is Component { gameObject.isTemplate: true })
+        {
+            DestroyImmediate(obj);
+            return;
+        }
+        if (seconds <= 0f) _destroyNow.Add(obj);
+        else _destroyLater.Add((obj, Clock.time + seconds));
+    }
+
+    private void DestroyImmediate(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                if (go.destroyed) return;
+                go.transform.parent?.children.Remove(go.transform);
+                DestroyTree(go);
+                break;
+            case Transform t:
+                DestroyImmediate(t.gameObject);
+                break;
+            case Component c:
+                if (c.destroyed) return;
+                DestroyComponent(c);
+                c.gameObject.components.Remove(c);
+                break;
+        }
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        if (go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is not Transform) DestroyComponent(comps[i]);
+        go.destroyed = true;
+        go.activeInHierarchy_ = false;
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) DestroyTree(ch[i].gameObject);
+        if (go.registered)
+        {
+            RemoveIndex(_byName, go.name, go);
+            RemoveIndex(_byTag, go.tag, go);
+            go.registered = false;
+            _listsDirty = true;
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledNotified) { c.enabledNotified = false; c.EngineDisable(); }
+        bool wasAwake = c.awoken;
+        c.destroyed = true;
+        if (wasAwake) c.EngineDestroy();
+        _listsDirty = true;
+    }
+
+    // =====================================================================
+    // lookups
+    // =====================================================================
+
+    internal GameObject? FindByName(string name)
+    {
+        int slash = name.IndexOf('/');
+        if (slash >= 0)
+        {
+            bool rootOnly = slash == 0;
+            var trimmed = rootOnly ? name[1..] : name;
+            slash = trimmed.IndexOf('/');
+            var first = slash < 0 ? trimmed : trimmed[..slash];
+            if (!_byName.TryGetValue(first, out var heads)) return null;
+            foreach (var h in heads)
+            {
+                if (h.destroyed || (rootOnly && h.transform.parent is not null)) continue;
+                var t = slash < 0 ? h.transform : h.transform.Find(trimmed[(slash + 1)..]);
+                if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+            }
+            return null;
+        }
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy) return list[i];
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy) return list[i];
+        return null;
+    }
+
+    internal void FindAllByTag(string tag, List<GameObject> results)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy) results.Add(list[i]);
+    }
+
+    internal int CountByTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++) if (list[i].activeInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>Every registered root object (for hosts that draw the world).</summary>
+    public void CollectRoots(List<GameObject> results)
+    {
+        foreach (var g in _objects)
+            if (!g.destroyed && g.transform.parent is null) results.Add(g);
+    }
+
+    /// <summary>All live registered objects, in creation order. Do not change while iterating.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    // =====================================================================
+    // scenes
+    // =====================================================================
+
+    public void RegisterScene(string name, Action builder) => _sceneBuilders[name] = builder;
+    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+
+    internal void RequestSceneLoad(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"scene '{name}' is not registered; staying in '{ActiveScene.name}'");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene now (hosts and tests, between frames).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"scene '{name}' is not registered; staying in '{ActiveScene.name}'");
+            return;
+        }
+        DoLoadScene(name);
+    }
+
+    private void DoLoadScene(string name)
+    {
+        // Everything but persistent objects dies with the old scene.
+        foreach (var go in _objects)
+            if (!go.destroyed && go.transform.parent is null && !go.persistent) _destroyNow.Add(go);
+        for (int i = 0; i < _destroyNow.Count; i++) DestroyImmediate(_destroyNow[i]);
+        _destroyNow.Clear();
+        _destroyLater.RemoveAll(static d => !d.obj.IsAlive);
+        CompactLists();
+        _startQueue.RemoveAll(static b => b.destroyed);
+        ActiveScene.Dispose();
+
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        BeginDeferred();
+        try { _sceneBuilders[name](); }
+        catch (Exception e) { Log.Exception(e, $"building scene '{name}'"); }
+        finally { EndDeferred(); }
+        Log.Info($"scene '{name}' loaded ({_objects.Count} objects)");
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, "sceneLoaded handler"); }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Collections.Generic;
+using Grendar.Content;
+using Grendar.Platform;
+
+namespace Grendar;
+
+/// <summary>Run-wide choices the host passes to the game.</summary>
+public sealed class GameOptions
+{
+    public bool Autopilot { get; init; }
+    public bool Headless { get; init; }
+    public static GameOptions Current { get; internal set; } = new();
+}
+
+/// <summary>Registers the game's scenes with an engine and answers what the host reports.</summary>
+public static class GameBootstrap
+{
+    public static string FirstScene => "EngineCheck";
+
+    public static IEnumerable<string> SceneNames => _names;
+    private static readonly List<string> _names = new();
+
+    public static void Configure(Engine engine, GameOptions options)
+    {
+        GameOptions.Current = options;
+        _names.Clear();
+        void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
+        Add(EngineCheckScene.Name, EngineCheckScene.Build);
+    }
+
+    /// <summary>Figures for the run report.</summary>
+    public static void FillReport(Engine engine, Dictionary<string, object> extra)
+    {
+        extra["liveObjects"] = engine.LiveObjectCount;
+    }
+}
