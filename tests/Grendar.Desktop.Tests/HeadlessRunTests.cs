@@ -1,0 +1,69 @@
+using System;
+using System.IO;
+using System.Text.Json;
+using System.Threading;
+using Grendar.Platform;
+using Xunit;
+
+namespace Grendar.Desktop.Tests;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("grendar-run-").FullName;
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void EngineCheck_RunsHeadless_AndWritesTheReport()
+    {
+        var report = Path.Combine(_dir, "r.json");
+        var (code, output) = DesktopProcess.Run($"--scene EngineCheck --headless --frames 600 --seed 3 --data-dir \"{_dir}\" --report \"{report}\"");
+        Assert.True(code == 0, output);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(600, r.GetProperty("frames").GetInt32());
+        Assert.Equal("EngineCheck", r.GetProperty("scene").GetString());
+        Assert.Equal(0, r.GetProperty("errorsLogged").GetInt32());
+        Assert.Equal(0, r.GetProperty("unhandledExceptions").GetInt32());
+        foreach (var key in new[] { "wallSeconds", "meanFrameMs", "maxFrameMs", "allocatedBytesPerFrame" })
+            Assert.True(r.TryGetProperty(key, out _), key);
+        Assert.True(File.Exists(Path.Combine(_dir, "log", "grendar.log")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "exit after N frames")]
+    [InlineData("--frames -3", "at least 0")]
+    [InlineData("--frame-dt zero", "--frame-dt")]
+    [InlineData("--bogus", "unknown option")]
+    public void BadOptions_ExitWithAClearMessage(string args, string expected)
+    {
+        var (code, output) = DesktopProcess.Run($"--headless --data-dir \"{_dir}\" {args}");
+        Assert.Equal(2, code);
+        Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void UnknownStartScene_ExitsWithError()
+    {
+        var (code, output) = DesktopProcess.Run($"--headless --frames 5 --scene Nowhere --data-dir \"{_dir}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("there is no scene 'Nowhere'", output);
+    }
+
+    [Fact]
+    public void StoreWrite_SurvivesKillOfTheProcess()
+    {
+        // EngineCheck increments "engineCheckRuns" on its first frame and then runs until stopped.
+        using var p = DesktopProcess.Start($"--scene EngineCheck --headless --frame-dt 0.016 --data-dir \"{_dir}\"");
+        var seen = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("engine check run 1") == true) seen.Set(); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Assert.True(seen.Wait(60_000), "the game never reported its store write");
+        p.Kill(true); // SIGKILL: no shutdown code runs
+        p.WaitForExit();
+
+        using var store = new SettingsStore(Path.Combine(_dir, "settings.db"));
+        Assert.Null(store.MovedAsidePath);
+        Assert.Equal(1, store.GetInt("engineCheckRuns", 0));
+    }
+}
