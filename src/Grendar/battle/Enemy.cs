@@ -7,12 +7,11 @@ namespace Grendar.Battle;
 /// An ordinary enemy tank. The spawner configures it with <see cref="SetEnemy(float, float, int)"/>
 /// right after creating it, so its creation step (which sets the shell speed to 80) has already run.
 /// </summary>
-public class Enemy : Behaviour
+public class Enemy : RadarOwner
 {
     public GameObject? bullet;
     public GameObject? tankOver;
     public GameObject? fx_explosion;
-    public GameObject? enemyPoint;
     public GameObject? missalDiaoLuo;
     public GameObject? weiXiuDiaoLuo;
     public int life = 1;
@@ -27,7 +26,6 @@ public class Enemy : Behaviour
     public int bulletSpeed = 80;
     public int strightFramesFar;
     public SceneControl? sc;
-    public Transform? MyTankTransform_;
     public Transform? mTransform;
     public int countFrame;
     public int countFrame1;

@@ -7,12 +7,11 @@ namespace Grendar.Battle;
 /// A boss tank. The spawner configures it right after creating it; its own set-up runs afterwards,
 /// before its first frame, and fixes the shell speed at 25 whatever increment was configured.
 /// </summary>
-public class EnemyBoss : Behaviour
+public class EnemyBoss : RadarOwner
 {
     public GameObject? bullet;
     public GameObject? tankOver;
     public GameObject? fx_explosion;
-    public GameObject? enemyPoint;
     public GameObject? missalDiaoLuo;
     public GameObject? weiXiuDiaoLuo;
     public int addLifeNum;
@@ -27,7 +26,6 @@ public class EnemyBoss : Behaviour
     public int bulletSpeed = 23;
     public int strightFramesFar;
     public SceneControl? sc;
-    public Transform? MyTankTransform_;
     public Transform? mTransform;
     public int countFrame;
     public int countFrame1;

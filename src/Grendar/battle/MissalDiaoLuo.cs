@@ -3,8 +3,7 @@ using Grendar.Platform;
 namespace Grendar.Battle;
 
 /// <summary>The missile crate a destroyed tank drops; <see cref="missalNum"/> is set by that tank.</summary>
-public class MissalDiaoLuo : Behaviour
+public class MissalDiaoLuo : RadarOwner
 {
     public int missalNum;
-    public GameObject? enemyPoint;
 }

@@ -3,8 +3,7 @@ using Grendar.Platform;
 namespace Grendar.Battle;
 
 /// <summary>The repair kit a destroyed tank drops; <see cref="lifeAdd"/> is set by that tank.</summary>
-public class WeiXiuDiaoLuo : Behaviour
+public class WeiXiuDiaoLuo : RadarOwner
 {
     public int lifeAdd;
-    public GameObject? enemyPoint;
 }
