@@ -50,6 +50,27 @@ public abstract class EngineObject
         go.transform.root.gameObject.persistent = true;
     }
 
+    /// <summary>The first live, active component of this type in the loaded scenes (a scan: not for per-frame use).</summary>
+    public static T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var go in Engine.Current.Objects)
+        {
+            if (!go.activeInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every live, active component of this type (a scan: not for per-frame use).</summary>
+    public static int CountObjectsOfType<T>() where T : Component
+    {
+        int n = 0;
+        foreach (var go in Engine.Current.Objects)
+            if (go.activeInHierarchy && go.GetComponent<T>() is not null) n++;
+        return n;
+    }
+
     public override string ToString() => $"{name} ({GetType().Name})";
 }
 

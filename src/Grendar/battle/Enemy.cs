@@ -6,33 +6,26 @@ namespace Grendar.Battle;
 /// <summary>
 /// An ordinary enemy tank. The spawner configures it with <see cref="SetEnemy(float, float, int)"/>
 /// right after creating it, so its creation step (which sets the shell speed to 80) has already run.
+/// Each shell that does not kill it slows it to 0.67 of its speed and turning.
 /// </summary>
-public class Enemy : RadarOwner
+public class Enemy : EnemyTankBase
 {
-    public GameObject? bullet;
-    public GameObject? tankOver;
-    public GameObject? fx_explosion;
-    public GameObject? missalDiaoLuo;
-    public GameObject? weiXiuDiaoLuo;
     public int life = 1;
     public float enemySpeed = 30;
-    public float enemyRotateSpeed = 30;
-    public int addLifeNum;
-    public int addMissalNum;
-    public Transform? firePosition;
-    public GameObject? ParticleGunFire;
-    public GameObject? particleGunSmoke;
-    public int WalkStrightDis;
-    public int bulletSpeed = 80;
-    public int strightFramesFar;
-    public SceneControl? sc;
-    public Transform? mTransform;
-    public int countFrame;
-    public int countFrame1;
-    public int countFrame2;
-    public float dis;
-    public Vector3 speed;
     public int fullLife;
+    public int tempint1;
+
+    [NotCopied] private ParticleSystem? _smoke;
+
+    public Enemy()
+    {
+        enemyRotateSpeed = 30;
+        bulletSpeed = 80;
+    }
+
+    protected override int HitPoints => life;
+    protected override float BlipZ => -10f;
+    protected override string BodyName => BattleNames.Tank01;
 
     public void SetEnemy(float speed1, float rotateSpeed1, int life1)
     {
@@ -58,21 +51,56 @@ public class Enemy : RadarOwner
 
     public override void Awake()
     {
-        mTransform = transform;
-        var player = GameObject.FindWithTag(BattleNames.TagMyTank);
-        sc = player.Alive() ? player!.GetComponent<SceneControl>() : null;
-        MyTankTransform_ = player.Alive() ? player!.transform : null;
-        if (MyTankTransform_ is null) Log.Error($"Enemy '{name}': no player tank tagged \"MyTank\"");
-
-        firePosition = transform.Find(BattleNames.FX_Gun_Point);
-        ParticleGunFire = firePosition?.Find(BattleNames.Gun_Fire)?.gameObject;
-        particleGunSmoke = firePosition?.Find(BattleNames.Gun_Smoke)?.gameObject;
-
+        FindParts();
+        _smoke = transform.Find(BattleNames.FX_Smoke)?.GetComponent<ParticleSystem>();
         countFrame = countFrame1 = countFrame2 = 0;
+        strightFramesFar = 0;
+        timeFire = 0;
         bulletSpeed = 80;
         WalkStrightDis = 50 + GameRandom.Range(-10, 9);
-        dis = MyTankTransform_ is not null ? Vector3.Distance(MyTankTransform_.position, transform.position) : 0f;
+        dis = DistanceToPlayer();
         speed = new Vector3(0, 0, enemySpeed);
+        CreateBlip(8);
     }
 
+    protected override int NearWalkUnits() => GameRandom.Range(9, 20);
+    protected override void OnNearAim() => tempint1 = walkFrames;
+    protected override int NearShotFrame() => tempint1 + 1;
+    protected override void AfterNearShot() => SoundSilent();
+    protected override float NearWait => 1.5f;
+    protected override int BackOffTurnUnits() => GameRandom.Range(7, 9);
+    protected override void OnHitHill() => Log.Info("small enemy hit hill");
+
+    protected override void OnShellHit(Collision collision)
+    {
+        int gain = fullLife <= 1 ? 200 : life == 1 ? 100 : life == 2 ? 300 : 0;
+        life -= 1;
+        AddScore(gain);
+        HitEffect(collision);
+        if (life > 0)
+        {
+            enemySpeed *= 0.67f;
+            enemyRotateSpeed *= 0.67f;
+            speed = new Vector3(0, 0, enemySpeed);
+        }
+        else Die();
+    }
+
+    protected override void OnMissileHit(Collision collision)
+    {
+        int gain = life > 1 ? 400 : 200;
+        life -= 2;
+        AddScore(gain);
+        HitEffect(collision);
+        if (life <= 0) Die();
+    }
+
+    /// <summary>The hit effect, and the damage smoke started or doubled.</summary>
+    private void HitEffect(Collision collision)
+    {
+        SpawnHitEffect(collision);
+        if (_smoke is null) return;
+        if (_smoke.isPlaying) _smoke.startSize *= 2f;
+        else _smoke.Play();
+    }
 }

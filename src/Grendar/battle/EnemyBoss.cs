@@ -5,37 +5,28 @@ namespace Grendar.Battle;
 
 /// <summary>
 /// A boss tank. The spawner configures it right after creating it; its own set-up runs afterwards,
-/// before its first frame, and fixes the shell speed at 25 whatever increment was configured.
+/// before its first frame, and fixes the shell speed at 25 whatever increment was configured. It
+/// wears down in equal steps: with one hit point left it stands still and smokes heavily. Every
+/// shell hit gives 200 points.
 /// </summary>
-public class EnemyBoss : RadarOwner
+public class EnemyBoss : EnemyTankBase
 {
-    public GameObject? bullet;
-    public GameObject? tankOver;
-    public GameObject? fx_explosion;
-    public GameObject? missalDiaoLuo;
-    public GameObject? weiXiuDiaoLuo;
-    public int addLifeNum;
-    public int addMissalNum;
     public int lifeValue;
     public float enemySpeedz;
-    public float enemyRotateSpeed;
-    public Transform? firePosition;
-    public GameObject? ParticleGunFire;
-    public GameObject? particleGunSmoke;
-    public int WalkStrightDis = 40;
-    public int bulletSpeed = 23;
-    public int strightFramesFar;
-    public SceneControl? sc;
-    public Transform? mTransform;
-    public int countFrame;
-    public int countFrame1;
-    public int countFrame2;
-    public float dis;
-    public Vector3 speed;
     public float deltaSpeed;
     public float deltaRotateSpeed;
     public int deltaSmoke;
-    public float timeFire;
+    public ParticleSystem? ps;
+
+    public EnemyBoss()
+    {
+        WalkStrightDis = 40;
+        bulletSpeed = 23;
+    }
+
+    protected override int HitPoints => lifeValue;
+    protected override float BlipZ => 0f;
+    protected override string BodyName => BattleNames.Tank_Boss;
 
     public void SetEnemy(float speed1, float rotateSpeed1, int life1)
     {
@@ -62,21 +53,15 @@ public class EnemyBoss : RadarOwner
 
     public override void Start()
     {
-        var player = GameObject.FindWithTag(BattleNames.TagMyTank);
-        sc = player.Alive() ? player!.GetComponent<SceneControl>() : null;
-        MyTankTransform_ = player.Alive() ? player!.transform : null;
-        if (MyTankTransform_ is null) Log.Error($"EnemyBoss '{name}': no player tank tagged \"MyTank\"");
-        firePosition = transform.Find(BattleNames.FX_Gun_Point);
-        ParticleGunFire = firePosition?.Find(BattleNames.Gun_Fire)?.gameObject;
-        particleGunSmoke = firePosition?.Find(BattleNames.Gun_Smoke)?.gameObject;
-
+        FindParts();
+        ps = transform.Find(BattleNames.FX_Smoke)?.GetComponent<ParticleSystem>();
         timeFire = 0;
         countFrame = countFrame1 = 0;
         bulletSpeed = 25;
         WalkStrightDis = 40 + GameRandom.Range(-10, 9);
-        dis = MyTankTransform_ is not null ? Vector3.Distance(MyTankTransform_.position, transform.position) : 0f;
+        dis = DistanceToPlayer();
         int l = lifeValue;
-        if (l > 1)
+        if (l != 1)
         {
             deltaSpeed = enemySpeedz / (l - 1);
             deltaRotateSpeed = enemyRotateSpeed / (l - 1);
@@ -84,9 +69,78 @@ public class EnemyBoss : RadarOwner
         }
         else
         {
-            // One hit destroys such a boss, so the wear-down steps are never used.
+            // One hit destroys such a boss, so the float steps are never used.
             deltaSpeed = 0; deltaRotateSpeed = 0; deltaSmoke = 0;
         }
+        CreateBlip(8);
     }
 
+    protected override void OnFarCycleStart() => SoundLow();
+    protected override void OnFarCycleShot() => SoundFull();
+    protected override void OnNearTurnSetUp(float dt) => Drive(dt);
+    protected override int NearWalkUnits() => GameRandom.Range(8, 19);
+
+    /// <summary>After each aiming step the boss looks again and stops once within 4 degrees of the player.</summary>
+    protected override void AfterAimTurnStep()
+    {
+        yOldAngle = transform.eulerAngles.Y;
+        yTarget = YawToPlayer();
+        float diff = yTarget - yOldAngle;
+        if (diff > -4 && diff < 4) angel1 = delt;
+        transform.rotation = Euler.Yaw(yOldAngle);
+    }
+
+    protected override int NearShotFrame() => walkFrames + 1;
+    protected override float NearWait => 1.0f;
+    protected override void OnBackOffSound(int frame) { }
+
+    protected override int BackOffTurnUnits()
+    {
+        int units = GameRandom.Range(6, 9);
+        Log.Info((10 * units).ToString());
+        return units;
+    }
+
+    protected override void OnBackOffEnd()
+    {
+        dis = 2;
+        angleNear = rotateFrames;
+    }
+
+    protected override void OnShellHit(Collision collision)
+    {
+        lifeValue -= 1;
+        AddScore(200);
+        HitEffect(collision, deltaSmoke);
+        if (lifeValue > 0) WearDown(1);
+        else Die();
+    }
+
+    protected override void OnMissileHit(Collision collision)
+    {
+        int gain = lifeValue < 2 ? 200 : 400;
+        lifeValue -= 2;
+        AddScore(gain);
+        HitEffect(collision, 2 * deltaSmoke);
+        if (lifeValue > 0) WearDown(2);
+        else Die();
+    }
+
+    private void HitEffect(Collision collision, int smokeStep)
+    {
+        SpawnHitEffect(collision);
+        if (ps is null) return;
+        ps.startSize += smokeStep;
+        if (!ps.isPlaying) ps.Play();
+    }
+
+    private void WearDown(int n)
+    {
+        if (enemyRotateSpeed > 0) enemyRotateSpeed -= n * deltaRotateSpeed;
+        else enemyRotateSpeed += n * deltaRotateSpeed;
+        speed.Z -= n * deltaSpeed;
+    }
+
+    /// <summary>The boss's blip goes before its wreck appears.</summary>
+    protected override void BeforeWreck() => RemoveBlip();
 }
