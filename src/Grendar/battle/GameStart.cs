@@ -19,6 +19,14 @@ public class GameStart : Behaviour
         if (theTank.Alive()) o1 = Instantiate(theTank!, Vector3.Zero, Quaternion.Identity);
     }
 
+    /// <summary>Asks the ads facade for an interstitial (when the publisher SDK is present) and shows the game-over panel.</summary>
+    public void OnShowGameOverPanel()
+    {
+        GameServices.ShowInterstitialAd?.Invoke();
+        if (gameOverPanel.Alive()) gameOverPanel!.SetActive(true);
+        else Log.Error("GameStart: no game-over panel to show");
+    }
+
     public override void Start()
     {
         if (!o1.Alive())

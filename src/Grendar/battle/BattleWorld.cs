@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Grendar.Battle;
+
+/// <summary>The extent of the battle world, for removing things that leave it.</summary>
+public static class BattleWorld
+{
+    /// <summary>Below this height an object has fallen out of the world.</summary>
+    public const float FloorY = -20f;
+    /// <summary>Beyond this margin around the battlefield rectangle an object has flown away.</summary>
+    public const float Margin = 150f;
+    public const float XMin = -280, XMax = 260, ZMin = -300, ZMax = 300;
+
+    public static bool HasLeft(Vector3 p)
+        => p.Y < FloorY || p.Y > 400f || p.X < XMin - Margin || p.X > XMax + Margin || p.Z < ZMin - Margin || p.Z > ZMax + Margin;
+}

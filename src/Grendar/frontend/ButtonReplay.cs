@@ -1,0 +1,23 @@
+using Grendar.Battle;
+using Grendar.Platform;
+
+namespace Grendar.Frontend;
+
+/// <summary>Restarts the current map scene from the game-over panel.</summary>
+public class ButtonReplay : Behaviour
+{
+    public override void Start()
+    {
+        var sound = GetComponent<UIPlaySound>();
+        if (sound is not null) sound.volume = MyDefine.volumn;
+    }
+
+    public void OnClickReplayBtn()
+    {
+        SoundManager.PlayBtnSoundIfAny();
+        var name = SceneManager.GetActiveScene().name;
+        if (name == BattleNames.SceneCaoDi) SceneManager.LoadScene(BattleNames.SceneCaoDi);
+        else if (name == BattleNames.SceneXueDi) SceneManager.LoadScene(BattleNames.SceneXueDi);
+        MyDefine.stoped = false;
+    }
+}
