@@ -1,0 +1,59 @@
+using Grendar.Frontend;
+using Grendar.Platform;
+
+namespace Grendar.Battle;
+
+/// <summary>
+/// A pickup a destroyed tank leaves: it lies for 12 s (also while paused), shows on the radar and is
+/// collected when the player tank drives into its trigger volume.
+/// </summary>
+public abstract class Pickup : RadarOwner
+{
+    public const float Lifetime = 12f;
+
+    public Transform? mTransform;
+    public float timeToDispear;
+    public AudioClip? collectSound;
+
+    [NotCopied] private bool _gone;
+
+    public override void Start()
+    {
+        timeToDispear = 0;
+        mTransform = transform;
+        CreateBlip(4);
+    }
+
+    public override void Update()
+    {
+        if (_gone) return;
+        timeToDispear += Time.deltaTime;
+        if (timeToDispear > Lifetime)
+        {
+            _gone = true;
+            RemoveBlip();
+            Destroy(gameObject);
+            return;
+        }
+        UpdateBlip(0);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (_gone) return;
+        var body = other.attachedRigidbody;
+        var who = body is not null ? body.gameObject : other.gameObject;
+        if (!who.CompareTag(BattleNames.TagMyTank) && !other.CompareTag(BattleNames.TagMyTank)) return;
+        _gone = true;
+        var tank = (who.CompareTag(BattleNames.TagMyTank) ? who : other.gameObject).GetComponent<Tank>();
+        if (collectSound is not null && SoundManager.Instance.Alive())
+            SoundManager.Instance!.Play2DSound(collectSound, MyDefine.volumn, 0f);
+        Collect(tank);
+        PickupsCollected++;
+    }
+
+    protected abstract void Collect(Tank? tank);
+
+    /// <summary>Pickups collected since start (for reports).</summary>
+    public static int PickupsCollected;
+}
