@@ -17,8 +17,12 @@ public abstract class Pickup : RadarOwner
 
     [NotCopied] private bool _gone;
 
+    /// <summary>Pickups lying on the field, so the pilot finds them without searching the world.</summary>
+    public static readonly System.Collections.Generic.List<Pickup> Live = new();
+
     public override void Start()
     {
+        Live.Add(this);
         timeToDispear = 0;
         mTransform = transform;
         CreateBlip(4);
@@ -53,6 +57,12 @@ public abstract class Pickup : RadarOwner
     }
 
     protected abstract void Collect(Tank? tank);
+
+    public override void OnDestroy()
+    {
+        Live.Remove(this);
+        base.OnDestroy();
+    }
 
     /// <summary>Pickups collected since start (for reports).</summary>
     public static int PickupsCollected;
