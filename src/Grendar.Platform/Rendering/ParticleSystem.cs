@@ -169,7 +169,7 @@ public sealed class ParticleSystem : Behaviour
         {
             ref var p = ref _particles[i];
             p.age += dt;
-            if (p.age >= p.lifetime)
+            if (p.age >= p.lifetime - 1e-4f) // summed frame times drift by a few ulps
             {
                 _particles[i] = _particles[--_count];
                 continue;
