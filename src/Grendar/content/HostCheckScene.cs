@@ -51,7 +51,7 @@ public static class HostCheckScene
         wreck.transform.position = new Vector3(12f, 0, 22f);
         wreck.AddComponent<PlayOnStart>().clip = "Take 001";
 
-        Place(Models.BuildCrate(new GameObject("MissileCrate")).transform.parent!.gameObject, new Vector3(3.5f, 0, 4.5f));
+        Place(Models.BuildCrate(new GameObject("MissileCrate")).transform.parent!.gameObject, new Vector3(5f, 0, 3f));
         Place(Models.BuildRepairKit(new GameObject("RepairKit")).transform.parent!.gameObject, new Vector3(-2.5f, 0, 7.5f));
 
         var missile = new GameObject("Missile");
