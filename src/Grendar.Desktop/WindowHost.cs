@@ -49,6 +49,7 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0, nextSlot = FrameSeconds;
         int frame = 0;
+        long engineTicks = 0, drawTicks = 0;
         while (frame < frames && !quit)
         {
             if (WindowShouldClose()) { Log.Info("window closed"); break; }
@@ -60,8 +61,11 @@ public static class WindowHost
 
             try { InputBackend.Poll(); }
             catch (Exception e) { Log.Exception(e, "input"); }
+            long t0 = Stopwatch.GetTimestamp();
             try { engine.Frame(dt); }
             catch (Exception e) { Log.Exception(e, "frame"); }
+            long t1 = Stopwatch.GetTimestamp();
+            engineTicks += t1 - t0;
 
             BeginDrawing();
             try { world.Draw(engine); }
@@ -70,6 +74,7 @@ public static class WindowHost
             catch (Exception e) { Log.Exception(e, "drawing the interface"); }
             if (o.Screenshot is not null && frame == o.ScreenshotFrame) SaveScreenshot(o.Screenshot);
             EndDrawing();
+            drawTicks += Stopwatch.GetTimestamp() - t1;
 
             try { AudioDevice.Update(engine); }
             catch (Exception e) { Log.Exception(e, "audio"); }
@@ -78,6 +83,10 @@ public static class WindowHost
         }
         double seconds = loop.Elapsed.TotalSeconds;
         report.Extra["fps"] = seconds > 0 ? Math.Round(frame / seconds, 2) : 0.0;
+        // Engine: game logic and simulation. Draw: building the frame plus the buffer swap, which is
+        // where the software rasteriser does its work.
+        report.Extra["meanEngineMs"] = frame > 0 ? Math.Round(engineTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
+        report.Extra["meanDrawMs"] = frame > 0 ? Math.Round(drawTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
         report.Extra["drawCalls"] = world.DrawCalls;
         report.Extra["triangles"] = world.Triangles;
         report.Extra["particleQuads"] = world.ParticleQuads;

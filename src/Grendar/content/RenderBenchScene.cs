@@ -35,7 +35,7 @@ public static class RenderBenchScene
             if (i % 2 == 1)
             {
                 var smoke = tank.transform.Find("FX_Smoke")?.gameObject.GetComponent<ParticleSystem>();
-                if (smoke is not null) { smoke.maxParticles = 20; smoke.rateOverTime = 9f; smoke.startSize = 15000f; smoke.Play(); }
+                if (smoke is not null) { smoke.maxParticles = 22; smoke.rateOverTime = 11f; smoke.startSize = 15000f; smoke.Play(); }
             }
         }
     }
