@@ -1,4 +1,10 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading;
 using Grendar.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
 
 namespace Grendar.Desktop;
 
@@ -7,12 +13,120 @@ namespace Grendar.Desktop;
 /// then the interface, feed the audio device, save a screenshot when asked.
 /// Owners: the window, world drawing and screenshot live in WindowHost/WorldRenderer; input, interface
 /// drawing and the audio device in InputBackend/UiRenderer/AudioDevice.
+/// <para>Pacing is done here rather than by raylib's target FPS so that the work of a frame (engine,
+/// drawing, buffer swap) is measured apart from the wait for the next 1/60 s slot.</para>
 /// </summary>
 public static class WindowHost
 {
+    public const int Width = 1280, Height = 720;
+    public const string Title = "Grendar";
+    private const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>A stall (window drag, debugger) is fed to the game as at most this much time.</summary>
+    private const float MaxFrameDt = 0.1f;
+
     public static int Run(Engine engine, Options o, RunReport report)
     {
-        Log.Info("window host not built yet: running headless");
-        return HeadlessHost.Run(engine, o, report);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(Width, Height, Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("could not open the window (no display?); run with --headless to play without one");
+            return 1;
+        }
+        SetWindowMinSize(320, 180);
+        SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
+        SetTargetFPS(0);
+
+        bool quit = false;
+        Application.QuitRequested = () => quit = true;
+        AudioDevice.Init();
+        var world = new WorldRenderer();
+        world.Load();
+
+        int frames = o.Frames ?? int.MaxValue;
+        var loop = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        double last = 0, nextSlot = FrameSeconds;
+        int frame = 0;
+        long engineTicks = 0, drawTicks = 0;
+        while (frame < frames && !quit)
+        {
+            if (WindowShouldClose()) { Log.Info("window closed"); break; }
+            report.BeginFrame();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? (float)FrameSeconds : (float)Math.Min(now - last, MaxFrameDt);
+            last = now;
+            frame++;
+
+            try { InputBackend.Poll(); }
+            catch (Exception e) { Log.Exception(e, "input"); }
+            long t0 = Stopwatch.GetTimestamp();
+            try { engine.Frame(dt); }
+            catch (Exception e) { Log.Exception(e, "frame"); }
+            long t1 = Stopwatch.GetTimestamp();
+            engineTicks += t1 - t0;
+
+            BeginDrawing();
+            try { world.Draw(engine); }
+            catch (Exception e) { Log.Exception(e, "drawing the world"); }
+            try { UiRenderer.Draw(engine); }
+            catch (Exception e) { Log.Exception(e, "drawing the interface"); }
+            if (o.Screenshot is not null && frame == o.ScreenshotFrame) SaveScreenshot(o.Screenshot);
+            EndDrawing();
+            drawTicks += Stopwatch.GetTimestamp() - t1;
+
+            try { AudioDevice.Update(engine); }
+            catch (Exception e) { Log.Exception(e, "audio"); }
+            report.EndFrame();
+            Pace(clock, ref nextSlot);
+        }
+        double seconds = loop.Elapsed.TotalSeconds;
+        report.Extra["fps"] = seconds > 0 ? Math.Round(frame / seconds, 2) : 0.0;
+        // Engine: game logic and simulation. Draw: building the frame plus the buffer swap, which is
+        // where the software rasteriser does its work.
+        report.Extra["meanEngineMs"] = frame > 0 ? Math.Round(engineTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
+        report.Extra["meanDrawMs"] = frame > 0 ? Math.Round(drawTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
+        report.Extra["drawCalls"] = world.DrawCalls;
+        report.Extra["triangles"] = world.Triangles;
+        report.Extra["particleQuads"] = world.ParticleQuads;
+        Log.Info($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
+
+        world.Dispose();
+        AudioDevice.Shutdown();
+        CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Sleeps to the next 1/60 s slot; a late frame starts the next slot from now instead of racing to catch up.</summary>
+    private static void Pace(Stopwatch clock, ref double nextSlot)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        if (now >= nextSlot) { nextSlot = now + FrameSeconds; return; }
+        double wait = nextSlot - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+        while (clock.Elapsed.TotalSeconds < nextSlot) Thread.SpinWait(50);
+        nextSlot += FrameSeconds;
+    }
+
+    /// <summary>Reads the frame drawn so far and writes it as PNG to the full path (raylib's own screenshot call writes into the working directory).</summary>
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = LoadImageFromScreen();
+            bool ok = ExportImage(img, full);
+            UnloadImage(img);
+            if (ok) Log.Info($"screenshot saved to {full}");
+            else Log.Error($"could not save the screenshot to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"could not save the screenshot to '{path}': {e.Message}");
+        }
     }
 }

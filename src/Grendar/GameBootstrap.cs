@@ -26,6 +26,8 @@ public static class GameBootstrap
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
         Add(EngineCheckScene.Name, EngineCheckScene.Build);
+        Add(HostCheckScene.Name, HostCheckScene.Build);
+        Add(RenderBenchScene.Name, RenderBenchScene.Build);
     }
 
     /// <summary>Figures for the run report.</summary>

@@ -1,0 +1,45 @@
+using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// What a host draws for one engine: every enabled renderer, particle system, camera and light.
+/// Components join when they become active and enabled and leave when they stop, so a host never
+/// scans the object list. Kept per engine (not per scene) so that persistent objects stay drawn
+/// after a scene load, and so that one test's engine never leaks into the next.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
+
+    internal readonly List<MeshRenderer> renderers = new();
+    internal readonly List<ParticleSystem> particleSystems = new();
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Light> lights = new();
+
+    public static RenderWorld Of(Engine engine) => Worlds.GetValue(engine, static _ => new RenderWorld());
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>The first enabled light (the sun); null when the scene has none.</summary>
+    public Light? Sun => lights.Count > 0 ? lights[0] : null;
+
+    internal static void Add<T>(List<T> list, T item) where T : class
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+
+    /// <summary>Order is not kept: hosts sort what needs sorting.</summary>
+    internal static void Remove<T>(List<T> list, T item) where T : class
+    {
+        int i = list.IndexOf(item);
+        if (i < 0) return;
+        int last = list.Count - 1;
+        list[i] = list[last];
+        list.RemoveAt(last);
+    }
+}
