@@ -69,21 +69,23 @@ public static class TextLayout
                 int cut = wide ? output.Count : breakAt;
                 if (cut > lineStart)
                 {
-                    float shift = cut < output.Count ? output[cut].box.x : x;
-                    float width = cut > lineStart ? output[cut - 1].box.xMax : 0;
-                    _lines.Add(new Line { start = lineStart, end = cut, width = width });
-                    lineIndex++;
+                    // Spaces around the break are dropped: the line ends at the last word, the next starts at its first.
+                    int end = cut;
+                    while (end > lineStart && output[end - 1].codepoint == ' ') end--;
                     int from = cut;
                     while (from < output.Count && output[from].codepoint == ' ') from++;
-                    if (from < output.Count) shift = output[from].box.x;
+                    float width = end > lineStart ? output[end - 1].box.xMax : 0;
+                    _lines.Add(new Line { start = lineStart, end = end, width = width });
+                    lineIndex++;
+                    float shift = from < output.Count ? output[from].box.x : x;
                     for (int k = from; k < output.Count; k++)
                     {
                         var g = output[k];
                         g.box.x -= shift; g.line = lineIndex;
                         output[k] = g;
                     }
-                    output.RemoveRange(cut, from - cut);
-                    lineStart = cut;
+                    output.RemoveRange(end, from - end);
+                    lineStart = end;
                     x = output.Count > lineStart ? output[^1].box.xMax : 0;
                     breakAt = -1;
                 }
