@@ -1,11 +1,174 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
 using Grendar.Platform;
+using Raylib_cs;
 
 namespace Grendar.Desktop;
 
-/// <summary>Placeholder until the audio device lands: the game runs silent.</summary>
+/// <summary>
+/// Plays what the engine's audio sources say. Each clip is uploaded once (again when its data
+/// changes) and played through aliases of that sound, so many copies of one clip overlap. Every
+/// frame the voices' volume and pan are refreshed from the listener; voices that ended or were
+/// stopped in the game are stopped here. With no audio device the game runs silent.
+/// </summary>
 public static class AudioDevice
 {
-    public static void Init() { }
-    public static void Update(Engine engine) { }
-    public static void Shutdown() { }
+    private const int MaxVoicesPerClip = 24;
+
+    private sealed class ClipSounds
+    {
+        public Sound master;
+        public int version;
+        public bool masterBusy;
+        public readonly Stack<Sound> freeAliases = new();
+        public readonly List<Sound> aliases = new();
+        public int busy;
+    }
+
+    private sealed class Playing
+    {
+        public AudioVoice? voice;
+        public ClipSounds? owner;
+        public Sound sound;
+        public bool isMaster;
+    }
+
+    /// <summary>Marks a voice the device will not play (too many of one clip at once).</summary>
+    private static readonly object Skipped = new();
+
+    private static bool _ready;
+    private static readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Playing> _playing = new();
+    private static readonly Stack<Playing> _pool = new();
+
+    public static bool IsReady => _ready;
+
+    public static void Init()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            _ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _ready = false;
+        }
+        Log.Info(_ready ? "audio device ready" : "no audio device: the game runs silent");
+    }
+
+    public static void Update(Engine engine)
+    {
+        if (!_ready) return;
+        var listener = AudioListener.current;
+        bool has = listener is not null;
+        var lp = has ? listener!.transform.position : Vector3.Zero;
+        var lr = has ? listener!.transform.right : Vector3.UnitX;
+
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            var p = _playing[i];
+            var v = p.voice!;
+            if (!v.isPlaying || AudioListener.pause)
+            {
+                Release(p);
+                _playing[i] = _playing[^1];
+                _playing.RemoveAt(_playing.Count - 1);
+                continue;
+            }
+            Apply(p.sound, v, lp, lr, has);
+            if (v.loop && !Raylib.IsSoundPlaying(p.sound)) Raylib.PlaySound(p.sound);
+        }
+
+        if (!AudioListener.pause)
+        {
+            var voices = AudioVoices.active;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var v = voices[i];
+                if (v.deviceState is not null || !v.isPlaying) continue;
+                var p = Start(v);
+                if (p is null) { v.deviceState = Skipped; continue; }
+                v.deviceState = p;
+                Apply(p.sound, v, lp, lr, has);
+                Raylib.SetSoundPitch(p.sound, MathF.Max(0.01f, MathF.Abs(v.source.pitch)));
+                Raylib.PlaySound(p.sound);
+                _playing.Add(p);
+            }
+        }
+        AudioVoices.Prune();
+    }
+
+    private static void Apply(Sound s, AudioVoice v, Vector3 lp, Vector3 lr, bool has)
+    {
+        v.Mix(lp, lr, has, out var gain, out var pan);
+        Raylib.SetSoundVolume(s, gain);
+        // Raylib's pan runs from 1 (left) to 0 (right), 0.5 centred.
+        Raylib.SetSoundPan(s, 0.5f - 0.5f * pan);
+    }
+
+    private static Playing? Start(AudioVoice v)
+    {
+        var cs = SoundsOf(v.clip);
+        if (cs is null) return null;
+        Sound s;
+        bool master = false;
+        if (!cs.masterBusy) { s = cs.master; cs.masterBusy = true; master = true; }
+        else if (cs.freeAliases.Count > 0) s = cs.freeAliases.Pop();
+        else if (cs.busy < MaxVoicesPerClip) { s = Raylib.LoadSoundAlias(cs.master); cs.aliases.Add(s); }
+        else return null;
+        cs.busy++;
+        var p = _pool.Count > 0 ? _pool.Pop() : new Playing();
+        p.voice = v; p.owner = cs; p.sound = s; p.isMaster = master;
+        return p;
+    }
+
+    private static void Release(Playing p)
+    {
+        Raylib.StopSound(p.sound);
+        var cs = p.owner!;
+        cs.busy--;
+        if (p.isMaster) cs.masterBusy = false;
+        else cs.freeAliases.Push(p.sound);
+        p.voice = null; p.owner = null;
+        _pool.Push(p);
+    }
+
+    private static unsafe ClipSounds? SoundsOf(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var cs) && cs.version == clip.version) return cs;
+        if (cs is not null && cs.busy > 0) return cs;   // reload once the old data is no longer playing
+        if (cs is not null) Unload(cs);
+        if (clip.samples == 0) return null;
+        var data = clip.data;
+        var pcm = new short[data.Length];
+        for (int i = 0; i < data.Length; i++) pcm[i] = (short)(Math.Clamp(data[i], -1f, 1f) * 32767f);
+        Sound sound;
+        fixed (short* ptr = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)clip.channels, Data = ptr };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        cs = new ClipSounds { master = sound, version = clip.version };
+        _clips[clip] = cs;
+        return cs;
+    }
+
+    private static void Unload(ClipSounds cs)
+    {
+        foreach (var a in cs.aliases) Raylib.UnloadSoundAlias(a);
+        Raylib.UnloadSound(cs.master);
+    }
+
+    public static void Shutdown()
+    {
+        if (!_ready) return;
+        for (int i = 0; i < _playing.Count; i++) Raylib.StopSound(_playing[i].sound);
+        _playing.Clear();
+        foreach (var cs in _clips.Values) Unload(cs);
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+        _ready = false;
+    }
 }

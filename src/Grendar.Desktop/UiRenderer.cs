@@ -1,9 +1,158 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
 using Grendar.Platform;
+using Raylib_cs;
+using Color = Grendar.Platform.Color;
+using PTexture = Grendar.Platform.Texture2D;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using Transform = Grendar.Platform.Transform;
+using Image = Grendar.Platform.Image;
 
 namespace Grendar.Desktop;
 
-/// <summary>Placeholder until the interface renderer lands: draws nothing.</summary>
+/// <summary>
+/// Draws every enabled canvas over the world, lowest sorting order first, each widget in hierarchy
+/// order (parents, then children in order). Textures are uploaded on first use and again when their
+/// pixels change. Called by the window host after the world is drawn, inside its drawing block.
+/// </summary>
 public static class UiRenderer
 {
-    public static void Draw(Engine engine) { }
+    private static readonly List<Canvas> _canvases = new();
+    private static readonly List<GlyphPlacement> _glyphs = new();
+    private static readonly Dictionary<PTexture, (RTexture tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private static int _screenH;
+
+    /// <summary>Widgets drawn in the last call (for reports).</summary>
+    public static int widgetsDrawn { get; private set; }
+
+    public static void Draw(Engine engine)
+    {
+        FontLoader.EnsureLoaded();
+        _screenH = Screen.height;
+        widgetsDrawn = 0;
+        EventSystem.SortedCanvases(_canvases);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            c.Layout();
+            DrawTree(c.transform, c.CanvasToScreenMatrix());
+        }
+        FontLoader.EndFrame();
+    }
+
+    private static void DrawTree(Transform t, Matrix3x2 toScreen)
+    {
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var child = ch[i];
+            var go = child.gameObject;
+            if (!go.activeInHierarchy) continue;
+            var m = UiSpace.LocalMatrix(child) * toScreen;
+            var g = go.GetComponent<Graphic>();
+            if (g is not null && g.isActiveAndEnabled) DrawGraphic(g, m);
+            DrawTree(child, m);
+        }
+    }
+
+    private static void DrawGraphic(Graphic g, Matrix3x2 m)
+    {
+        var col = g.drawColor;
+        if (col.a <= 0.001f) return;
+        widgetsDrawn++;
+        switch (g)
+        {
+            case Image img: DrawSprite(img.sprite, g.rectTransform.rect, m, col, img.type == Image.Type.Filled, img.fillMethod, img.fillOrigin, img.fillAmount); break;
+            case UISprite s: DrawSprite(s.sprite, g.rectTransform.rect, m, col, false, default, 0, 1f); break;
+            case Text text: text.Layout(_glyphs); DrawGlyphs(m); break;
+            case UILabel label: label.Layout(_glyphs); DrawGlyphs(m); break;
+        }
+    }
+
+    private static void DrawSprite(Sprite? sprite, Rect r, Matrix3x2 m, Color col, bool filled, Image.FillMethod method, int origin, float amount)
+    {
+        float sx = 0, sy = 0, sw = 1, sh = 1;
+        if (sprite is not null) { sx = sprite.x; sy = sprite.y; sw = sprite.width; sh = sprite.height; }
+        if (filled)
+        {
+            if (amount <= 0) return;
+            if (method == Image.FillMethod.Horizontal)
+            {
+                float cut = r.width * (1 - amount), scut = sw * (1 - amount);
+                if (origin == 0) { r.width -= cut; sw -= scut; }
+                else { r.x += cut; r.width -= cut; sx += scut; sw -= scut; }
+            }
+            else
+            {
+                float cut = r.height * (1 - amount), scut = sh * (1 - amount);
+                if (origin == 0) { r.height -= cut; sy += scut; sh -= scut; }   // texture rows run top-down
+                else { r.y += cut; r.height -= cut; sh -= scut; }
+            }
+        }
+        // Local rectangle → screen (y up) → Raylib (y down): place the top-left corner, rotate about it.
+        var bl = Vector2.Transform(new Vector2(r.x, r.y), m);
+        var wv = new Vector2(m.M11, m.M12) * r.width;
+        var hv = new Vector2(m.M21, m.M22) * r.height;
+        float w = wv.Length(), h = hv.Length();
+        if (w < 0.01f || h < 0.01f) return;
+        var tl = new Vector2(bl.X + hv.X, _screenH - (bl.Y + hv.Y));
+        float angle = MathF.Atan2(-wv.Y, wv.X) * (180f / MathF.PI);
+        bool mirrored = m.M11 * m.M22 - m.M12 * m.M21 < 0;
+        var dest = new Rectangle(tl.X, tl.Y, w, h);
+        var rc = new RColor(col.R8, col.G8, col.B8, col.A8);
+        if (sprite is null)
+        {
+            Raylib.DrawRectanglePro(dest, Vector2.Zero, angle, rc);
+            return;
+        }
+        var tex = Upload(sprite.texture);
+        var src = new Rectangle(sx, sy, mirrored ? -sw : sw, sh);
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, angle, rc);
+    }
+
+    private static void DrawGlyphs(Matrix3x2 m)
+    {
+        float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        var font = FontLoader.font;
+        for (int i = 0; i < _glyphs.Count; i++)
+        {
+            var g = _glyphs[i];
+            if (g.codepoint == ' ') continue;
+            FontLoader.Need(g.codepoint);
+            float size = g.box.height / TextLayout.LineHeightFactor;
+            var top = Vector2.Transform(new Vector2(g.box.x, g.box.yMax - (g.box.height - size) * 0.5f), m);
+            var c = g.color;
+            Raylib.DrawTextCodepoint(font, g.codepoint, new Vector2(top.X, _screenH - top.Y), size * scale, new RColor(c.R8, c.G8, c.B8, c.A8));
+        }
+    }
+
+    private static unsafe RTexture Upload(PTexture t)
+    {
+        if (_textures.TryGetValue(t, out var e))
+        {
+            if (e.version == t.version) return e.tex;
+            fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.tex, p);
+            _textures[t] = (e.tex, t.version);
+            return e.tex;
+        }
+        RTexture tex;
+        fixed (byte* p = t.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, t.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _textures[t] = (tex, t.version);
+        return tex;
+    }
+
+    /// <summary>Frees every uploaded texture (at exit).</summary>
+    public static void Shutdown()
+    {
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.tex);
+        _textures.Clear();
+    }
 }

@@ -1,0 +1,102 @@
+using System;
+using System.Collections.Generic;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// Plays clips at its object's position. <see cref="Play"/> starts the main clip (restarting it),
+/// <see cref="PlayOneShot"/> layers extra clips that overlap freely. Switching the source off or
+/// destroying it stops everything it plays. Playback follows scaled game time: a clip stops being
+/// played after its length (divided by the pitch) unless it loops.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    private float _volume = 1f;
+    private float _spatialBlend;
+    public bool mute;
+    public bool loop;
+    public bool playOnAwake = true;
+    public float minDistance = 1f;
+    public float maxDistance = 500f;
+    public float pitch = 1f;
+    public int priority = 128;
+
+    [NotCopied] private AudioVoice? _main;
+    [NotCopied] private readonly List<AudioVoice> _shots = new();
+
+    public float volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>0 flat, 1 fully positional.</summary>
+    public float spatialBlend { get => _spatialBlend; set => _spatialBlend = Math.Clamp(value, 0f, 1f); }
+
+    public override void OnEnable()
+    {
+        if (playOnAwake && clip is not null) Play();
+    }
+
+    public override void OnDisable() => Stop();
+
+    public void Play()
+    {
+        if (!CanPlay()) return;
+        if (clip is null) { Log.Info($"AudioSource on '{gameObject.name}': Play with no clip"); return; }
+        if (_main is not null) _main.stopped = true;
+        _main = new AudioVoice(this, clip, 1f, false, Engine.Current);
+        AudioVoices.Add(_main);
+    }
+
+    /// <summary>Plays <paramref name="shot"/> once on top of whatever plays, at volume × <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
+    {
+        if (!CanPlay()) return;
+        if (shot is null) { Log.Info($"AudioSource on '{gameObject.name}': PlayOneShot with no clip"); return; }
+        for (int i = _shots.Count - 1; i >= 0; i--) if (!_shots[i].isPlaying) _shots.RemoveAt(i);
+        var v = new AudioVoice(this, shot, Math.Max(0f, volumeScale), true, Engine.Current);
+        _shots.Add(v);
+        AudioVoices.Add(v);
+    }
+
+    public void PlayDelayed(float seconds) => StartCoroutine(PlayAfter(seconds));
+
+    private System.Collections.IEnumerator PlayAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        Play();
+    }
+
+    public void Stop()
+    {
+        if (_main is not null) { _main.stopped = true; _main = null; }
+        for (int i = 0; i < _shots.Count; i++) _shots[i].stopped = true;
+        _shots.Clear();
+    }
+
+    /// <summary>True while the main clip or any one-shot still plays.</summary>
+    public bool isPlaying
+    {
+        get
+        {
+            if (_main is not null && _main.isPlaying) return true;
+            for (int i = 0; i < _shots.Count; i++) if (_shots[i].isPlaying) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Seconds into the main clip.</summary>
+    public float time
+    {
+        get => _main is not null && _main.isPlaying ? _main.position : 0f;
+        set
+        {
+            if (_main is null || !_main.isPlaying) return;
+            _main.startTime = Engine.Current.Clock.time - Math.Max(0f, value) / _main.pitch;
+        }
+    }
+
+    private bool CanPlay()
+    {
+        if (gameObject.IsTemplate || !IsAlive) return false;
+        return isActiveAndEnabled;
+    }
+}

@@ -1,0 +1,118 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// One sound being played by a source: its main clip, or a one-shot. Playback is tracked on the
+/// engine's scaled clock, so whether a voice still plays is known without an audio device; the
+/// device only follows what the voices say.
+/// </summary>
+public sealed class AudioVoice
+{
+    public readonly AudioSource source;
+    public readonly AudioClip clip;
+    public readonly float volumeScale;
+    public readonly bool oneShot;
+    internal double startTime;
+    internal readonly float pitch;
+    private readonly Engine _engine;
+    internal bool stopped;
+
+    /// <summary>Free for the audio device (its handle for this voice).</summary>
+    public object? deviceState;
+
+    internal AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, Engine engine)
+    {
+        this.source = source;
+        this.clip = clip;
+        this.volumeScale = volumeScale;
+        this.oneShot = oneShot;
+        _engine = engine;
+        pitch = MathF.Max(0.01f, MathF.Abs(source.pitch));
+        startTime = engine.Clock.time;
+    }
+
+    public bool loop => !oneShot && source.loop;
+
+    /// <summary>Game seconds the voice lasts at its pitch (infinite when looping).</summary>
+    public double duration => loop ? double.PositiveInfinity : clip.length / pitch;
+
+    /// <summary>Seconds of the clip played so far (wrapping when looping).</summary>
+    public float position
+    {
+        get
+        {
+            double t = (_engine.Clock.time - startTime) * pitch;
+            if (clip.length <= 0) return 0;
+            if (loop) t %= clip.length;
+            return (float)Math.Min(t, clip.length);
+        }
+    }
+
+    public bool isPlaying
+    {
+        get
+        {
+            if (stopped || !ReferenceEquals(_engine, Engine.CurrentOrNull) || !source.IsAlive) return false;
+            return loop || _engine.Clock.time - startTime < duration;
+        }
+    }
+
+    /// <summary>
+    /// Gain 0..1 and pan -1 (left) .. 1 (right) as heard by a listener at <paramref name="listenerPosition"/>
+    /// whose right-hand side is <paramref name="listenerRight"/>: linear fade from full at minDistance to
+    /// silence at maxDistance, blended with the flat level by the source's spatial blend.
+    /// </summary>
+    public void Mix(Vector3 listenerPosition, Vector3 listenerRight, bool hasListener, out float gain, out float pan)
+    {
+        var s = source;
+        gain = s.mute ? 0f : s.volume * volumeScale * AudioListener.volume;
+        pan = 0f;
+        float blend = s.spatialBlend;
+        if (blend <= 0f || !hasListener || gain <= 0f) return;
+        var offset = s.transform.position - listenerPosition;
+        float d = offset.Length();
+        float near = s.minDistance, far = MathF.Max(s.maxDistance, near + 1e-3f);
+        float fade = d <= near ? 1f : d >= far ? 0f : 1f - (d - near) / (far - near);
+        gain *= 1f + (fade - 1f) * blend;
+        if (d > 1e-4f) pan = Math.Clamp(Vector3.Dot(offset / d, listenerRight), -1f, 1f) * blend;
+    }
+}
+
+/// <summary>
+/// Every voice started and not yet found finished, for the audio device to play. Finished voices are
+/// dropped when new ones start and when the device (or anyone) calls <see cref="Prune"/>.
+/// </summary>
+public static class AudioVoices
+{
+    private static readonly List<AudioVoice> _voices = new();
+
+    public static IReadOnlyList<AudioVoice> active => _voices;
+
+    internal static void Add(AudioVoice v)
+    {
+        Prune();
+        _voices.Add(v);
+    }
+
+    /// <summary>Drops finished and stopped voices (order is not kept).</summary>
+    public static void Prune()
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].isPlaying) continue;
+            _voices[i] = _voices[^1];
+            _voices.RemoveAt(_voices.Count - 1);
+        }
+    }
+
+    /// <summary>Number of voices playing now.</summary>
+    public static int CountPlaying()
+    {
+        int n = 0;
+        for (int i = 0; i < _voices.Count; i++) if (_voices[i].isPlaying) n++;
+        return n;
+    }
+}

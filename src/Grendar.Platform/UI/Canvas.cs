@@ -1,0 +1,105 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// The root of a layer of interface widgets drawn over the world. Widgets are laid out in reference
+/// units (<see cref="referenceResolution"/>); the canvas scales them to the window, matching its width,
+/// its height or a blend (<see cref="matchWidthOrHeight"/>: 0 width, 1 height). The canvas's local
+/// origin is the centre of the window. Canvases draw in <see cref="sortingOrder"/>, widgets in
+/// hierarchy order (parents first, then children in order), so later ones cover earlier ones.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> _enabled = new();
+
+    public Vector2 referenceResolution = new(1280, 720);
+    public float matchWidthOrHeight = 0.5f;
+    /// <summary>False keeps one reference unit per pixel.</summary>
+    public bool scaleWithScreen = true;
+    public int sortingOrder;
+
+    [NotCopied] private Engine? _engine;
+    [NotCopied] private RectTransform? _rect;
+
+    /// <summary>Pixels per reference unit, as of the last layout.</summary>
+    public float scaleFactor { get; private set; } = 1f;
+
+    public RectTransform rectTransform => _rect ??= gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>True when no canvas sits above this one (nested canvases draw as part of their root).</summary>
+    public bool isRootCanvas
+    {
+        get
+        {
+            for (var t = transform.parent; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is not null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Enabled root canvases of the running engine, in the order they were enabled.</summary>
+    internal static List<Canvas> enabledCanvases
+    {
+        get
+        {
+            var e = Engine.CurrentOrNull;
+            for (int i = _enabled.Count - 1; i >= 0; i--)
+                if (!ReferenceEquals(_enabled[i]._engine, e) || !_enabled[i].IsAlive) _enabled.RemoveAt(i);
+            return _enabled;
+        }
+    }
+
+    public override void Awake() => _ = rectTransform;
+
+    public override void OnEnable()
+    {
+        _engine = Engine.CurrentOrNull;
+        _enabled.Remove(this);
+        _enabled.Add(this);
+    }
+
+    public override void OnDisable() => _enabled.Remove(this);
+
+    public override void Update() => EventSystem.Process();
+
+    /// <summary>Recomputes the scale and size for the current window and lets anchored widgets follow.</summary>
+    public void Layout()
+    {
+        float w = Screen.width, h = Screen.height;
+        if (scaleWithScreen && referenceResolution.X > 0 && referenceResolution.Y > 0)
+        {
+            float lw = MathF.Log2(w / referenceResolution.X), lh = MathF.Log2(h / referenceResolution.Y);
+            float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+            scaleFactor = MathF.Pow(2f, lw + (lh - lw) * m);
+        }
+        else scaleFactor = 1f;
+        if (isRootCanvas) rectTransform.SetRootSize(new Vector2(w / scaleFactor, h / scaleFactor));
+        FollowAnchors(transform);
+    }
+
+    private static void FollowAnchors(Transform t)
+    {
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var go = ch[i].gameObject;
+            if (!go.activeInHierarchy) continue;
+            go.GetComponent<RectTransform>()?.FollowAnchor();
+            FollowAnchors(ch[i]);
+        }
+    }
+
+    /// <summary>Screen pixels (bottom-left origin) to canvas units (origin at the window centre).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+        => new((screen.X - Screen.width * 0.5f) / scaleFactor, (screen.Y - Screen.height * 0.5f) / scaleFactor);
+
+    public Vector2 CanvasToScreen(Vector2 p)
+        => new(p.X * scaleFactor + Screen.width * 0.5f, p.Y * scaleFactor + Screen.height * 0.5f);
+
+    /// <summary>Maps an object's local space under this canvas straight to screen pixels.</summary>
+    public Matrix3x2 CanvasToScreenMatrix()
+        => new(scaleFactor, 0, 0, scaleFactor, Screen.width * 0.5f, Screen.height * 0.5f);
+}

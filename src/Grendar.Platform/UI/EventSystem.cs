@@ -1,0 +1,179 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// Turns the pointer (mouse button 0 / touch 0) into widget events once per frame, during the first
+/// canvas's Update. The widget hit is the topmost drawn graphic with raycastTarget under the pointer;
+/// each event goes to the nearest object from there up the parents that handles it. A click is a press
+/// and a release on the same handler; a drag begins after the pointer moved <see cref="dragThreshold"/>
+/// pixels from the press, and a drag that begins on another object than the press cancels the click.
+/// </summary>
+public static class EventSystem
+{
+    public static float dragThreshold = 5f;
+
+    private static readonly PointerEventData _data = new();
+    private static readonly List<Canvas> _order = new();
+    private static Engine? _engine;
+    private static int _lastFrame = -1;
+    private static GameObject? _press, _click, _drag, _hover;
+    private static bool _dragging;
+
+    /// <summary>The widget under the pointer as of this frame's processing.</summary>
+    public static GameObject? currentHover => _hover.Alive() ? _hover : null;
+    public static bool IsPointerOverGameObject() => currentHover is not null;
+
+    /// <summary>Runs the frame's pointer processing (once per engine frame; later calls return at once).</summary>
+    public static void Process()
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine is null) return;
+        int frame = engine.Clock.frameCount;
+        if (ReferenceEquals(engine, _engine) && frame == _lastFrame) return;
+        if (!ReferenceEquals(engine, _engine)) { _press = _click = _drag = _hover = null; _dragging = false; }
+        _engine = engine;
+        _lastFrame = frame;
+
+        SortedCanvases(_order);
+        for (int i = 0; i < _order.Count; i++) _order[i].Layout();
+
+        var pos = Input.mousePosition;
+        _hover = Raycast(pos);
+        var d = _data;
+        d.position = pos;
+        d.delta = Input.mouseDelta;
+        d.pointerEnter = _hover;
+
+        if (Input.GetMouseButtonDown(0))
+        {
+            d.pressPosition = pos;
+            d.button = 0;
+            d.dragging = false;
+            d.clickCount = 1;
+            d.pressEventCamera = null;
+            _dragging = false;
+            _press = Execute<IPointerDownHandler>(_hover, d, static (h, e) => h.OnPointerDown(e));
+            _click = HandlerObject<IPointerClickHandler>(_hover);
+            _press ??= _click;
+            _drag = HandlerObject<IDragHandler>(_hover);
+            d.pointerPress = _press;
+            d.pointerDrag = _drag;
+        }
+
+        bool held = Input.GetMouseButton(0) || Input.GetMouseButtonUp(0);
+        if (held && _drag.Alive())
+        {
+            if (!_dragging && Vector2.Distance(pos, d.pressPosition) >= dragThreshold)
+            {
+                _dragging = true;
+                d.dragging = true;
+                Execute<IBeginDragHandler>(_drag, d, static (h, e) => h.OnBeginDrag(e));
+                if (_press is not null && _press != _drag)
+                {
+                    Execute<IPointerUpHandler>(_press, d, static (h, e) => h.OnPointerUp(e));
+                    _press = null;
+                    _click = null;
+                }
+            }
+            if (_dragging && d.delta != Vector2.Zero) Execute<IDragHandler>(_drag, d, static (h, e) => h.OnDrag(e));
+        }
+
+        if (Input.GetMouseButtonUp(0))
+        {
+            if (_press.Alive()) Execute<IPointerUpHandler>(_press, d, static (h, e) => h.OnPointerUp(e));
+            if (_click.Alive() && HandlerObject<IPointerClickHandler>(_hover) == _click)
+                Execute<IPointerClickHandler>(_click, d, static (h, e) => h.OnPointerClick(e));
+            if (_dragging && _drag.Alive()) Execute<IEndDragHandler>(_drag, d, static (h, e) => h.OnEndDrag(e));
+            _press = _click = _drag = null;
+            _dragging = false;
+            d.dragging = false;
+            d.pointerPress = d.pointerDrag = null;
+        }
+    }
+
+    /// <summary>Enabled root canvases of the running engine, lowest sorting order first (stable).</summary>
+    internal static void SortedCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        var all = Canvas.enabledCanvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].sortingOrder > c.sortingOrder) at--;
+            into.Insert(at, c);
+        }
+    }
+
+    /// <summary>The topmost raycast-target graphic's object under a screen point, or null.</summary>
+    public static GameObject? Raycast(Vector2 screen)
+    {
+        SortedCanvases(_order);
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            var c = _order[i];
+            var p = c.ScreenToCanvas(screen);
+            GameObject? hit = null;
+            RaycastTree(c.transform, Matrix3x2.Identity, p, ref hit);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static void RaycastTree(Transform t, Matrix3x2 toCanvas, Vector2 point, ref GameObject? hit)
+    {
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var child = ch[i];
+            var go = child.gameObject;
+            if (!go.activeInHierarchy) continue;
+            var m = UiSpace.LocalMatrix(child) * toCanvas;
+            var g = go.GetComponent<Graphic>();
+            if (g is not null && g.raycastTarget && g.isActiveAndEnabled && Matrix3x2.Invert(m, out var inv)
+                && g.rectTransform.rect.Contains(Vector2.Transform(point, inv)))
+                hit = go;   // later in draw order wins
+            RaycastTree(child, m, point, ref hit);
+        }
+    }
+
+    /// <summary>The nearest object from <paramref name="start"/> up that has an enabled handler of this kind.</summary>
+    public static GameObject? HandlerObject<T>(GameObject? start) where T : class, IEventSystemHandler
+    {
+        for (var t = start?.transform; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i] is Behaviour b && b.isActiveAndEnabled) return t.gameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Sends the event to every enabled handler on the nearest handling object; returns that object.</summary>
+    public static GameObject? Execute<T>(GameObject? start, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    {
+        var target = HandlerObject<T>(start);
+        if (target is null) return null;
+        var comps = target.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T h || comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            try { call(h, data); }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name} pointer handler on '{target.name}'"); }
+        }
+        return target;
+    }
+
+    /// <summary>Forgets any press or drag in progress (scene changes, tests).</summary>
+    public static void Reset()
+    {
+        _press = _click = _drag = _hover = null;
+        _dragging = false;
+        _engine = null;
+        _lastFrame = -1;
+    }
+}
