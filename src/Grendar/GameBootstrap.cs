@@ -15,7 +15,7 @@ public sealed class GameOptions
 /// <summary>Registers the game's scenes with an engine and answers what the host reports.</summary>
 public static class GameBootstrap
 {
-    public static string FirstScene => "EngineCheck";
+    public static string FirstScene => "CaoDi";
 
     public static IEnumerable<string> SceneNames => _names;
     private static readonly List<string> _names = new();
@@ -25,6 +25,8 @@ public static class GameBootstrap
         GameOptions.Current = options;
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
+        Add("CaoDi", BattleScene.BuildCaoDi);
+        Add("XueDi", BattleScene.BuildXueDi);
         Add(EngineCheckScene.Name, EngineCheckScene.Build);
         Add(HostCheckScene.Name, HostCheckScene.Build);
         Add(RenderBenchScene.Name, RenderBenchScene.Build);

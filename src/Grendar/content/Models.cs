@@ -282,13 +282,13 @@ public static class Models
 
     // ---- shared assets ----
 
-    private static void AddRenderer(GameObject go, Mesh mesh, Material material)
+    internal static void AddRenderer(GameObject go, Mesh mesh, Material material)
     {
         go.AddComponent<MeshFilter>().mesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
-    private static Mesh Cached(string key, Func<Mesh> make)
+    internal static Mesh Cached(string key, Func<Mesh> make)
     {
         lock (Meshes)
         {
@@ -297,7 +297,7 @@ public static class Models
         }
     }
 
-    private static Material SharedMaterial(string key, Action<Material> setup)
+    internal static Material SharedMaterial(string key, Action<Material> setup)
     {
         lock (Materials)
         {

@@ -1,0 +1,200 @@
+using System;
+using System.Numerics;
+using Grendar.Battle;
+using Grendar.Frontend;
+using Grendar.Platform;
+
+namespace Grendar.Content;
+
+/// <summary>
+/// The two battle scenes, "CaoDi" (grassland) and "XueDi" (snowfield): one layout, two looks. Flat
+/// ground, a hill in each of the eleven no-spawn rectangles, a border wall around the battlefield,
+/// sky, fog and light, and the landscape battle interface under "UIRoot".
+/// </summary>
+public static class BattleScene
+{
+    public static void BuildCaoDi() => Build(MapLook.Grass);
+    public static void BuildXueDi() => Build(MapLook.Snow);
+
+    /// <summary>Radius of the drawn radar disc in interface units.</summary>
+    public const float RadarRadius = 105f;
+
+    public static void Build(MapLook look)
+    {
+        var t = BattleTemplates.Get();
+        Models.ApplyLook(look);
+        BuildWorld(look, t);
+        BuildInterface(t);
+        if (!SoundManager.Instance.Alive())
+        {
+            var sm = new GameObject("SoundManager").AddComponent<SoundManager>();
+            sm.buttonSound = Sounds.Click;
+            sm.warningSound = Sounds.Warning;
+            sm.getCoinsSound = Sounds.Coins;
+        }
+    }
+
+    private static void BuildWorld(MapLook look, BattleTemplates t)
+    {
+        float cx = (BattleWorld.XMin + BattleWorld.XMax) / 2f, cz = (BattleWorld.ZMin + BattleWorld.ZMax) / 2f;
+        float sx = BattleWorld.XMax - BattleWorld.XMin, sz = BattleWorld.ZMax - BattleWorld.ZMin;
+
+        var world = new GameObject("World");
+        var groundRoot = world.CreateChild("GroundRoot");
+        groundRoot.transform.position = new Vector3(cx, 0, cz);
+        var ground = Models.BuildGround(groundRoot, look, sx + 160, sz + 160);
+        var groundCol = ground.AddComponent<BoxCollider>();
+        groundCol.size = new Vector3(sx + 160, 2f, sz + 160);
+        groundCol.center = new Vector3(0, -1f, 0);
+        ground.AddComponent<Terrain>().explosion = t.TerrainExplosion;
+
+        // A hill stands in each rectangle where nothing may spawn.
+        var hills = world.CreateChild("Hills");
+        for (int i = 0; i < SceneControl.NoSpawn.GetLength(0); i++)
+        {
+            float x0 = SceneControl.NoSpawn[i, 0], x1 = SceneControl.NoSpawn[i, 1];
+            float z0 = SceneControl.NoSpawn[i, 2], z1 = SceneControl.NoSpawn[i, 3];
+            var holder = hills.CreateChild("Hill" + (i + 1));
+            holder.transform.position = new Vector3((x0 + x1) / 2f, 0, (z0 + z1) / 2f);
+            float radius = MathF.Min(x1 - x0, z1 - z0) / 2f;
+            var hill = Models.BuildHill(holder, radius, radius * 0.55f, look, 17 + i);
+            hill.transform.localScale = new Vector3((x1 - x0) / (2 * radius), 1, (z1 - z0) / (2 * radius));
+            Obstacle(hill, t);
+        }
+
+        // Rocks scattered outside the battlefield's spawn area for depth, and a wall that keeps everyone inside.
+        var border = world.CreateChild("Border");
+        Wall(border, t, look, new Vector3(cx, 0, BattleWorld.ZMax + 2), new Vector3(sx + 8, 6, 4));
+        Wall(border, t, look, new Vector3(cx, 0, BattleWorld.ZMin - 2), new Vector3(sx + 8, 6, 4));
+        Wall(border, t, look, new Vector3(BattleWorld.XMax + 2, 0, cz), new Vector3(4, 6, sz + 8));
+        Wall(border, t, look, new Vector3(BattleWorld.XMin - 2, 0, cz), new Vector3(4, 6, sz + 8));
+
+        var rocks = world.CreateChild("Rocks");
+        var rng = new Random(look == MapLook.Grass ? 5 : 9);
+        for (int i = 0; i < 26; i++)
+        {
+            float a = (float)(rng.NextDouble() * Math.PI * 2);
+            float r = 330f + (float)rng.NextDouble() * 60f;
+            var holder = rocks.CreateChild("Rock" + i);
+            holder.transform.position = new Vector3(cx + r * MathF.Cos(a), 0, cz + r * MathF.Sin(a));
+            Models.BuildRock(holder, 6f + (float)rng.NextDouble() * 8f, look, 100 + i);
+        }
+    }
+
+    private static void Obstacle(GameObject go, BattleTemplates t)
+    {
+        go.tag = BattleNames.TagTerror;
+        var mesh = go.GetComponent<MeshFilter>()?.mesh;
+        if (mesh is not null)
+        {
+            var hull = go.AddComponent<ConvexHullCollider>();
+            hull.points = mesh.vertices;
+        }
+        go.AddComponent<Terrain>().explosion = t.TerrainExplosion;
+    }
+
+    private static void Wall(GameObject parent, BattleTemplates t, MapLook look, Vector3 centre, Vector3 size)
+    {
+        var wall = parent.CreateChild("Wall");
+        wall.tag = BattleNames.TagTerror;
+        wall.transform.position = centre;
+        var b = new MeshBuilder();
+        var c = look == MapLook.Grass ? new Color(0.45f, 0.42f, 0.36f) : new Color(0.7f, 0.74f, 0.8f);
+        b.Block(new Vector3(0, size.Y / 2f, 0), size, size.X * 0.8f, size.Z * 0.8f, 0f, c);
+        Models.AddRenderer(wall, b.Build("wall"), Models.SharedMaterial("vertex-colour", m => { }));
+        var col = wall.AddComponent<BoxCollider>();
+        col.size = size;
+        col.center = new Vector3(0, size.Y / 2f, 0);
+        wall.AddComponent<Terrain>().explosion = t.TerrainExplosion;
+    }
+
+    private static void BuildInterface(BattleTemplates t)
+    {
+        var canvas = UiBuilder.Canvas(BattleNames.UIRoot);
+        var root = canvas.gameObject;
+
+        // Drawn first, under everything: the full-screen damage overlay.
+        var overlay = UiBuilder.Image(root, BattleNames.SpriteWindow, Sprites.DamageOverlays[0], Vector2.Zero, new Vector2(1280, 720));
+        overlay.raycastTarget = false;
+        overlay.rectTransform.Stretch();
+        overlay.gameObject.AddComponent<SpriteWindow>().windows = Sprites.DamageOverlays;
+
+        var crosshair = UiBuilder.Image(root, BattleNames.ZhunXin, Sprites.Crosshair, Vector2.Zero, new Vector2(90, 90));
+        crosshair.raycastTarget = false;
+
+        // Score and life along the top.
+        UiBuilder.LegacyLabel(root, BattleNames.LabelScore, "SCORE: 0", new Vector2(-470, 320), new Vector2(300, 44), 30, Color.FromHex("#FFE27A"));
+        UiBuilder.Text(root, "LifeCaption", "LIFE", new Vector2(-230, 320), new Vector2(80, 30), 20, Color.white);
+        UiBuilder.Slider(root, BattleNames.LifeBar, new Vector2(0, 320), new Vector2(380, 22), Sprites.White, Sprites.LifeBar,
+            new Color(0.1f, 0.1f, 0.1f, 0.7f), Color.white, 1f);
+
+        // Radar, heading up, top right.
+        var radar = UiBuilder.Image(root, "Radar", Sprites.RadarDisc, new Vector2(505, 215), new Vector2(2 * RadarRadius + 10, 2 * RadarRadius + 10));
+        radar.raycastTarget = false;
+        var points = UiBuilder.Rect(radar.gameObject, BattleNames.Points, Vector2.Zero, new Vector2(2 * RadarRadius, 2 * RadarRadius));
+        var me = UiBuilder.Image(radar.gameObject, "PlayerBlip", Sprites.BlipPlayer, Vector2.Zero, new Vector2(16, 16));
+        me.raycastTarget = false;
+        RadarOwner.DiscRadius = RadarRadius;
+        _ = points;
+
+        // Steering wheel, bottom left.
+        var wheel = UiBuilder.Image(root, "WheelBase", Sprites.WheelBase, new Vector2(-470, -190), new Vector2(240, 240));
+        var knob = UiBuilder.Image(wheel.gameObject, BattleNames.SteerWheel, Sprites.WheelKnob, Vector2.Zero, new Vector2(110, 110));
+        var steer = knob.gameObject.AddComponent<SteerWheel>();
+
+        // Fire, zoom and missile buttons, bottom right.
+        var fire = UiBuilder.Button(root, BattleNames.ButtonFire, Sprites.FireButton, new Vector2(510, -210), new Vector2(160, 160));
+        var fireCtl = fire.gameObject.AddComponent<FireButtom>();
+        fire.onClick.AddListener(fireCtl.OnClickFireBtn);
+
+        var zoom = UiBuilder.Button(root, "ButtonToNear", Sprites.ZoomButton, new Vector2(350, -265), new Vector2(100, 100));
+        var zoomCtl = zoom.gameObject.AddComponent<ButtonToNear>();
+        zoomCtl.zoomSprite = Sprites.CrosshairZoomed;
+        zoomCtl.notZoomSprite = Sprites.Crosshair;
+        zoom.onClick.AddListener(zoomCtl.OnClickZoomBtn);
+
+        var missile = UiBuilder.Button(root, BattleNames.ButtonFireDismissial, Sprites.MissileButtonLocked, new Vector2(520, -50), new Vector2(110, 110));
+        var count = UiBuilder.Text(missile.gameObject, "Count", "6", new Vector2(34, -34), new Vector2(44, 36), 26, Color.white);
+        var launcher = missile.gameObject.AddComponent<ButtonFireDismissial>();
+        launcher.missal = t.Missile;
+        launcher.unlockedMissalSprite = Sprites.MissileButton;
+        launcher.missalCountText = count;
+        launcher.fireMissalImage = missile.GetComponent<Image>();
+        launcher.fireButton = missile;
+        missile.onClick.AddListener(launcher.OnClickFireMissalBtn);
+
+        launcher.dismissalPanel = Panel(root, "DismissalPanel",
+            "导弹尚未解锁\nMissiles are locked.\nReach 14000 points, a best score of 14000,\nor play 25 battles to unlock them.", "OK", out var close);
+        close.onClick.AddListener(launcher.OnClickCloseMissalPanel);
+        launcher.lockMissalPanel = Panel(root, "LockMissalPanel",
+            "导弹已解锁！\nMissiles unlocked!\nPress the missile button (or F) to launch.", "OK", out var ok);
+        var notice = launcher.lockMissalPanel;
+        ok.onClick.AddListener(() => notice.SetActive(false));
+
+        // Game over, hidden until the tank is destroyed.
+        var over = Panel(root, BattleNames.GameOverPanelNew, "GAME OVER\n游戏结束", "REPLAY 重玩", out var replay);
+        var replayCtl = replay.gameObject.AddComponent<ButtonReplay>();
+        replay.onClick.AddListener(replayCtl.OnClickReplayBtn);
+
+        var starter = root.AddComponent<GameStart>();
+        starter.theTank = t.PlayerTank;
+        starter.gameOverPanel = over;
+        var keys = root.AddComponent<BattleKeys>();
+        keys.wheel = steer;
+        keys.fireButton = fire;
+        keys.missileButton = missile;
+        keys.zoomButton = zoom;
+        root.AddComponent<MyScreen1>();
+        if (GameOptions.Current.Autopilot) root.AddComponent<Autopilot>();
+    }
+
+    /// <summary>A centred panel with a message and one button; starts hidden.</summary>
+    private static GameObject Panel(GameObject root, string name, string message, string buttonText, out Button button)
+    {
+        var panel = UiBuilder.Image(root, name, Sprites.Panel, new Vector2(0, 20), new Vector2(620, 300));
+        UiBuilder.Text(panel.gameObject, "Message", message, new Vector2(0, 40), new Vector2(580, 190), 26, Color.white);
+        button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -100), new Vector2(220, 60), buttonText, 24);
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+}
