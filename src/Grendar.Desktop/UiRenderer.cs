@@ -64,12 +64,36 @@ public static class UiRenderer
         widgetsDrawn++;
         switch (g)
         {
+            case Image { type: Image.Type.Sliced, sprite: not null } sliced: DrawSliced(sliced, m, col); break;
             case Image img: DrawSprite(img.sprite, g.rectTransform.rect, m, col, img.type == Image.Type.Filled, img.fillMethod, img.fillOrigin, img.fillAmount); break;
             case UISprite s: DrawSprite(s.sprite, g.rectTransform.rect, m, col, false, default, 0, 1f); break;
             case Text text: text.Layout(_glyphs); DrawGlyphs(m); break;
             case UILabel label: label.Layout(_glyphs); DrawGlyphs(m); break;
         }
     }
+
+    /// <summary>Nine patches: corners kept, edges stretched one way, the middle both ways.</summary>
+    private static void DrawSliced(Image img, Matrix3x2 m, Color col)
+    {
+        var s = img.sprite!;
+        var r = img.rectTransform.rect;
+        float b = MathF.Min(img.sliceBorder, MathF.Min(MathF.Min(r.width, r.height) * 0.5f, MathF.Min(s.width, s.height) * 0.5f));
+        if (b <= 0) { DrawSprite(s, r, m, col, false, default, 0, 1f); return; }
+        float sw = s.width - 2 * b, sh = s.height - 2 * b, lw = r.width - 2 * b, lh = r.height - 2 * b;
+        for (int row = 0; row < 3; row++)
+            for (int colI = 0; colI < 3; colI++)
+            {
+                float lx = colI == 0 ? r.x : colI == 1 ? r.x + b : r.xMax - b, lwid = colI == 1 ? lw : b;
+                float ly = row == 0 ? r.y : row == 1 ? r.y + b : r.yMax - b, lhei = row == 1 ? lh : b;
+                float tx = colI == 0 ? 0 : colI == 1 ? b : s.width - b, twid = colI == 1 ? sw : b;
+                float ty = row == 0 ? s.height - b : row == 1 ? b : 0, thei = row == 1 ? sh : b;   // texture rows run top-down
+                if (lwid <= 0 || lhei <= 0 || twid <= 0 || thei <= 0) continue;
+                DrawPatch(s, new Rect(lx, ly, lwid, lhei), new Rect(s.x + tx, s.y + ty, twid, thei), m, col);
+            }
+    }
+
+    private static void DrawPatch(Sprite s, Rect r, Rect src, Matrix3x2 m, Color col)
+        => DrawQuad(s.texture, src.x, src.y, src.width, src.height, r, m, col);
 
     private static void DrawSprite(Sprite? sprite, Rect r, Matrix3x2 m, Color col, bool filled, Image.FillMethod method, int origin, float amount)
     {
@@ -91,6 +115,12 @@ public static class UiRenderer
                 else { r.y += cut; r.height -= cut; sh -= scut; }
             }
         }
+        DrawQuad(sprite?.texture, sx, sy, sw, sh, r, m, col);
+    }
+
+    /// <summary>A texture rectangle (or a plain colour without a texture) over a local rectangle.</summary>
+    private static void DrawQuad(PTexture? texture, float sx, float sy, float sw, float sh, Rect r, Matrix3x2 m, Color col)
+    {
         // Local rectangle → screen (y up) → Raylib (y down): place the top-left corner, rotate about it.
         var bl = Vector2.Transform(new Vector2(r.x, r.y), m);
         var wv = new Vector2(m.M11, m.M12) * r.width;
@@ -102,12 +132,12 @@ public static class UiRenderer
         bool mirrored = m.M11 * m.M22 - m.M12 * m.M21 < 0;
         var dest = new Rectangle(tl.X, tl.Y, w, h);
         var rc = new RColor(col.R8, col.G8, col.B8, col.A8);
-        if (sprite is null)
+        if (texture is null)
         {
             Raylib.DrawRectanglePro(dest, Vector2.Zero, angle, rc);
             return;
         }
-        var tex = Upload(sprite.texture);
+        var tex = Upload(texture);
         var src = new Rectangle(sx, sy, mirrored ? -sw : sw, sh);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, angle, rc);
     }

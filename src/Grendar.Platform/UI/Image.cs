@@ -3,7 +3,7 @@ namespace Grendar.Platform;
 /// <summary>A sprite (or a plain colour when there is none) stretched over the widget's rectangle, optionally filled part way.</summary>
 public class Image : Graphic
 {
-    public enum Type { Simple, Filled }
+    public enum Type { Simple, Filled, Sliced }
     public enum FillMethod { Horizontal, Vertical }
 
     public Sprite? sprite;
@@ -13,6 +13,8 @@ public class Image : Graphic
     public int fillOrigin;
     private float _fillAmount = 1f;
     public bool preserveAspect;
+    /// <summary>For <see cref="Type.Sliced"/>: the sprite's corner size in pixels, kept unstretched (one pixel = one reference unit).</summary>
+    public float sliceBorder;
 
     public float fillAmount { get => _fillAmount; set => _fillAmount = value < 0 ? 0 : value > 1 ? 1 : value; }
 

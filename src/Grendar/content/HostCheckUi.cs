@@ -17,7 +17,7 @@ public static class HostCheckUi
         var canvas = UiBuilder.Canvas("HostCheckCanvas");
         var root = canvas.gameObject;
 
-        UiBuilder.Image(root, "TitleBar", Sprites.Panel, new Vector2(0, 320), new Vector2(760, 64));
+        Slice(UiBuilder.Image(root, "TitleBar", Sprites.Panel, new Vector2(0, 320), new Vector2(760, 64)));
         UiBuilder.Text(root, "Title", "Grendar 主机检查：坦克大战 HostCheck", new Vector2(0, 320), new Vector2(740, 56), 30, Color.white);
 
         // Radar: disc, the crosshair as its centre, blips under "Points".
@@ -33,19 +33,22 @@ public static class HostCheckUi
         Blip(points.gameObject, Sprites.BlipKit, -60, -60, 0.8f);
 
         // Current toolkit: text, a counting button, a slider.
-        var panel = UiBuilder.Image(root, "CurrentPanel", Sprites.Panel, new Vector2(-120, 150), new Vector2(420, 260));
+        var panel = Slice(UiBuilder.Image(root, "CurrentPanel", Sprites.Panel, new Vector2(-120, 150), new Vector2(420, 260)));
         UiBuilder.Text(panel.gameObject, "Caption", "Text 文字 · Image · Button · Slider", new Vector2(0, 100), new Vector2(400, 36), 22, Color.FromHex("#FFE27A"));
         var label = UiBuilder.Text(panel.gameObject, "ClickLabel", "点击按钮 (0)", new Vector2(0, 50), new Vector2(400, 36), 24);
         var button = UiBuilder.Button(panel.gameObject, "ClickButton", Sprites.ButtonBackground, new Vector2(0, -10), new Vector2(220, 60), "点我 Click", 24);
         var counter = button.gameObject.AddComponent<ClickCounter>();
         counter.label = label;
+        var bimg = (Image)button.targetGraphic!;
+        bimg.type = Image.Type.Sliced;
+        bimg.sliceBorder = Sprites.ButtonBorder;
         button.onClick.AddListener(counter.OnClickCountBtn);
         var slider = UiBuilder.Slider(panel.gameObject, "LoadingSlider", new Vector2(0, -80), new Vector2(360, 22), Sprites.White, Sprites.White,
             new Color(0.15f, 0.15f, 0.15f, 0.9f), Color.FromHex("#5BD75B"), 0.3f);
         slider.gameObject.AddComponent<SliderSweep>();
 
         // Legacy toolkit: an atlas sprite, a label, a button with a click sound that switches the sprite.
-        var legacy = UiBuilder.Image(root, "LegacyPanel", Sprites.Panel, new Vector2(330, 150), new Vector2(380, 260));
+        var legacy = Slice(UiBuilder.Image(root, "LegacyPanel", Sprites.Panel, new Vector2(330, 150), new Vector2(380, 260)));
         UiBuilder.LegacyLabel(legacy.gameObject, "LegacyCaption", "UISprite · UILabel · UIButton 旧界面", new Vector2(0, 100), new Vector2(360, 36), 22, Color.FromHex("#FFE27A"));
         var atlas = Sprites.LegacyAtlas;
         var sound = UiBuilder.LegacySprite(legacy.gameObject, "SoundIcon", atlas, "TankUI_56", new Vector2(-110, 20), new Vector2(64, 64));
@@ -86,6 +89,13 @@ public static class HostCheckUi
         src.maxDistance = 50;
         src.volume = 0.6f;
         src.playOnAwake = true;
+    }
+
+    private static Image Slice(Image img)
+    {
+        img.type = Image.Type.Sliced;
+        img.sliceBorder = Sprites.PanelBorder;
+        return img;
     }
 
     private static void Blip(GameObject points, Sprite sprite, float x, float y, float scale)

@@ -75,7 +75,7 @@ public static class Sounds
             }, noise),
             missileLaunch = Make("MissileLaunch", 0.9f, (t, n) =>
                 0.6f * (n.Band(0.2f + 0.5f * t) * 0.8f + 0.25f * MathF.Sin(2 * MathF.PI * (200 + 400 * t) * t)) * Envelope(t, 0.08f, 0.9f, 0.35f), noise),
-            missileFlight = Make("MissileFlight", 1f, (t, n) =>
+            missileFlight = MakeLoop("MissileFlight", 1f, (t, n) =>
                 0.3f * (n.Band(0.45f) * 0.8f + 0.2f * MathF.Sin(2 * MathF.PI * 300 * t)) * (0.85f + 0.15f * MathF.Sin(2 * MathF.PI * 8 * t)), noise),
             click = Make("Click", 0.05f, (t, n) => 0.6f * MathF.Sin(2 * MathF.PI * 1800 * t) * MathF.Exp(-t * 120), noise),
             warning = Make("Warning", 0.6f, (t, n) =>
@@ -108,6 +108,26 @@ public static class Sounds
         var data = new float[count];
         n.Reset();
         for (int i = 0; i < count; i++) data[i] = Math.Clamp(f(i / (float)Rate, n.Next()), -1f, 1f);
+        return AudioClip.Create(name, data, 1, Rate);
+    }
+
+    /// <summary>
+    /// A loop of noisy sound: the part generated past the end is faded into the beginning, so the
+    /// last sample flows into the first without a jump.
+    /// </summary>
+    private static AudioClip MakeLoop(string name, float seconds, Func<float, Noise, float> f, Noise n)
+    {
+        int count = (int)(seconds * Rate), fade = Math.Min(1024, count / 4);
+        var raw = new float[count + fade];
+        n.Reset();
+        for (int i = 0; i < raw.Length; i++) raw[i] = f(i / (float)Rate, n.Next());
+        var data = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            float v = raw[i];
+            if (i < fade) { float k = i / (float)fade; v = raw[i] * k + raw[count + i] * (1 - k); }
+            data[i] = Math.Clamp(v, -1f, 1f);
+        }
         return AudioClip.Create(name, data, 1, Rate);
     }
 

@@ -67,6 +67,10 @@ public static class Sprites
     public static Sprite SaveIcon => _save ??= MakeIcon("Save", p => { p.RoundRect(12, 12, 40, 40, 5, Ink); p.RoundRect(20, 14, 22, 12, 2, Olive); p.RoundRect(18, 34, 28, 16, 2, Olive); });
     public static Sprite LifeBar => _lifeBar ??= MakePanel("LifeBar", Color.FromHex("#C0392B"), new Color(1, 1, 1, 0.8f), 128, 16, 6);
 
+    /// <summary>Corner size in pixels of <see cref="Panel"/> and <see cref="ButtonBackground"/> for sliced images.</summary>
+    public const float PanelBorder = 22f;
+    public const float ButtonBorder = 16f;
+
     /// <summary>The legacy toolkit's atlas, with the entries the older widgets ask for by name.</summary>
     public static UIAtlas LegacyAtlas => _atlas ??= MakeAtlas();
 

@@ -1,0 +1,75 @@
+using System;
+using Grendar.Content;
+using Grendar.Desktop;
+using Xunit;
+
+namespace Grendar.Desktop.Tests;
+
+public class UiContentTests
+{
+    [Fact]
+    public void CollectionFont_IsRewrittenAsAStandaloneFont_WithTablesStillFound()
+    {
+        // A collection of two fonts; the second has two tables whose data sit at absolute offsets.
+        var ttc = new byte[200];
+        void U32(byte[] b, int at, uint v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
+        "ttcf"u8.CopyTo(ttc);
+        U32(ttc, 4, 0x00010000); U32(ttc, 8, 2); U32(ttc, 12, 20); U32(ttc, 16, 60);
+        U32(ttc, 60, 0x00010000); ttc[64] = 0; ttc[65] = 2;                      // sfnt version, two tables
+        "cmap"u8.CopyTo(ttc.AsSpan(72)); U32(ttc, 80, 150); U32(ttc, 84, 4);       // table record: tag, checksum, offset, length
+        "head"u8.CopyTo(ttc.AsSpan(88)); U32(ttc, 96, 170); U32(ttc, 100, 4);
+        "CMAP"u8.CopyTo(ttc.AsSpan(150)); "HEAD"u8.CopyTo(ttc.AsSpan(170));
+
+        Assert.True(FontLoader.IsCollection(ttc));
+        var font = FontLoader.ExtractFromCollection(ttc, 1);
+        Assert.False(FontLoader.IsCollection(font));
+        Assert.Equal(0x00, font[0]); Assert.Equal(0x01, font[1]);
+        for (int t = 0; t < 2; t++)
+        {
+            int rec = 12 + 16 * t;
+            int off = font[rec + 8] << 24 | font[rec + 9] << 16 | font[rec + 10] << 8 | font[rec + 11];
+            Assert.Equal(t == 0 ? "CMAP" : "HEAD", System.Text.Encoding.ASCII.GetString(font, off, 4));
+        }
+        Assert.Throws<System.IO.InvalidDataException>(() => FontLoader.ExtractFromCollection(ttc, 2));
+    }
+
+    [Fact]
+    public void Sounds_AreAudible_WithinRange_AndLoopsJoinSmoothly()
+    {
+        foreach (var clip in Sounds.All)
+        {
+            float peak = 0;
+            foreach (var s in clip.data) peak = MathF.Max(peak, MathF.Abs(s));
+            Assert.True(clip.length > 0.02f, clip.name);
+            Assert.InRange(peak, 0.05f, 1f);
+        }
+        foreach (var loop in new[] { Sounds.EngineHum, Sounds.MissileFlight })
+        {
+            var d = loop.data;
+            Assert.True(MathF.Abs(d[^1] - d[0]) < 0.2f, $"{loop.name} jumps at its loop point");
+        }
+    }
+
+    [Fact]
+    public void DamageOverlays_GoFromCleanToWrecked()
+    {
+        var overlays = Sprites.DamageOverlays;
+        Assert.Equal(12, overlays.Length);
+        long previous = -1;
+        foreach (var o in overlays)
+        {
+            long alpha = 0;
+            for (int i = 3; i < o.texture.pixels.Length; i += 4) alpha += o.texture.pixels[i];
+            if (previous < 0) Assert.Equal(0, alpha);
+            else Assert.True(alpha > previous, $"{o.name} is not more damaged than the one before");
+            previous = alpha;
+        }
+    }
+
+    [Theory]
+    [InlineData("TankUI_56")] [InlineData("TankUI_77")] [InlineData("TankUI_114")] [InlineData("TankUI_95")]
+    [InlineData("TankUI_117")] [InlineData("TankUI_101")] [InlineData("TankUI_116")] [InlineData("TankUI_99")]
+    [InlineData("TankUI_127")] [InlineData("TankUI_129")] [InlineData("TankUI_131")]
+    public void LegacyAtlas_HasTheEntriesTheOlderWidgetsName(string entry)
+        => Assert.NotNull(Sprites.LegacyAtlas.GetSprite(entry));
+}
