@@ -91,7 +91,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         fixed (byte* p = px)
         {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var t = LoadTextureFromImage(img);
             SetTextureFilter(t, TextureFilter.Bilinear);
             return t;
@@ -359,7 +359,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         RTexture tex;
         fixed (byte* p = t.pixels)
         {
-            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
         }
         if (!t.pointFilter) GenTextureMipmaps(ref tex);

@@ -7,15 +7,12 @@ namespace Grendar.Tests.Battle;
 /// <summary>Builders for the pieces battle tests need: tank templates with their named children, contacts.</summary>
 public static class BattleParts
 {
-    /// <summary>A collider that only names the other party in a contact.</summary>
-    public sealed class TagCollider : Collider { }
-
     public static Collision ContactWith(string tag, Vector3 point, Missal? missile = null)
     {
         var go = GameObject.CreateTemplate(tag);
         go.tag = tag;
-        if (missile is not null) return new Collision(missile.gameObject.GetComponent<TagCollider>() ?? missile.gameObject.AddComponent<TagCollider>(), null, new[] { new ContactPoint(point, Vector3.UnitY, null, null) }, Vector3.Zero);
-        var col = go.AddComponent<TagCollider>();
+        if (missile is not null) return new Collision(missile.gameObject.GetComponent<SphereCollider>() ?? missile.gameObject.AddComponent<SphereCollider>(), null, new[] { new ContactPoint(point, Vector3.UnitY, null, null) }, Vector3.Zero);
+        var col = go.AddComponent<SphereCollider>();
         return new Collision(col, null, new[] { new ContactPoint(point, Vector3.UnitY, null, null) }, Vector3.Zero);
     }
 
