@@ -48,7 +48,7 @@ public static class HostCheckUi
         slider.gameObject.AddComponent<SliderSweep>();
 
         // Legacy toolkit: an atlas sprite, a label, a button with a click sound that switches the sprite.
-        var legacy = Slice(UiBuilder.Image(root, "LegacyPanel", Sprites.Panel, new Vector2(330, 150), new Vector2(380, 260)));
+        var legacy = Slice(UiBuilder.Image(root, "LegacyPanel", Sprites.Panel, new Vector2(330, 195), new Vector2(380, 230)));
         UiBuilder.LegacyLabel(legacy.gameObject, "LegacyCaption", "UISprite · UILabel · UIButton 旧界面", new Vector2(0, 100), new Vector2(360, 36), 22, Color.FromHex("#FFE27A"));
         var atlas = Sprites.LegacyAtlas;
         var sound = UiBuilder.LegacySprite(legacy.gameObject, "SoundIcon", atlas, "TankUI_56", new Vector2(-110, 20), new Vector2(64, 64));

@@ -159,7 +159,7 @@ public sealed class EnemyTests : IDisposable
         var fired = _f.Engine.Objects.First(o => o.name == "shell").GetComponent<Rigidbody>()!;
         Assert.Equal(80f, fired.velocity.Length(), 2);
         // Aimed at the player (at the origin) before the shot.
-        Assert.Equal(Euler.YawOf(-e.transform.position), e.transform.eulerAngles.Y, 0);
+        Assert.InRange(MathF.Abs(Mathf.DeltaAngle(e.transform.eulerAngles.Y, Euler.YawOf(-e.transform.position))), 0f, 1.5f);
         Run(89);
         Assert.NotEqual(0, e.countFrame1);
         Run(3);

@@ -68,6 +68,7 @@ public sealed class PlayerFixture : IDisposable
         Camera = player.transform.Find(BattleNames.MainCamera)!.GetComponent<CameraControl>()!;
         player.GetComponent<SceneControl>()!.enemyNumNowInThisWave = 1000;
         Spawn.Engine.Frame(1f / 60f); // Start
+        MyDefine.stoped = false;      // this fixture's starter has no tank template of its own
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Engine.Frame(1f / 60f); }
