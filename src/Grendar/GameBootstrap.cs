@@ -36,5 +36,18 @@ public static class GameBootstrap
     public static void FillReport(Engine engine, Dictionary<string, object> extra)
     {
         extra["liveObjects"] = engine.LiveObjectCount;
+        var player = GameObject.FindWithTag(Battle.BattleNames.TagMyTank);
+        var sc = player?.GetComponent<Battle.SceneControl>();
+        if (sc is not null)
+        {
+            extra["score"] = sc.score;
+            extra["circle"] = sc.circle;
+            extra["wave"] = sc.wave;
+            extra["liveEnemies"] = GameObject.CountWithTag(Battle.BattleNames.TagEnemy);
+        }
+        extra["kills"] = Battle.EnemyTankBase.Kills;
+        extra["missilesLaunched"] = Battle.ButtonFireDismissial.LaunchedTotal;
+        extra["pickupsCollected"] = Battle.Pickup.PickupsCollected;
+        extra["replays"] = Battle.Autopilot.Replays;
     }
 }

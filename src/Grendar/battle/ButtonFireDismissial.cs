@@ -33,8 +33,8 @@ public class ButtonFireDismissial : Behaviour
     public bool isLeft = true;
     public float timeLeft = 1, timeRight = 1;
 
-    /// <summary>Missiles launched in this battle (for reports).</summary>
-    [NotCopied] public int launched;
+    /// <summary>Missiles launched since start (for reports).</summary>
+    public static int LaunchedTotal;
 
     public override void Awake()
     {
@@ -166,7 +166,7 @@ public class ButtonFireDismissial : Behaviour
         var missile = m.GetComponent<Missal>();
         if (missile is null) return;
         missile.Launch();
-        launched++;
+        LaunchedTotal++;
     }
 
     private void ShowCount()

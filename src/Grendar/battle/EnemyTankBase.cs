@@ -378,8 +378,12 @@ public abstract class EnemyTankBase : RadarOwner
 
     // ---- death ----
 
+    /// <summary>Tanks destroyed since start (for reports).</summary>
+    public static int Kills;
+
     protected void Die()
     {
+        Kills++;
         Prefs.SetInt("killNum", Prefs.GetInt("killNum", 0) + 1);
         var p = transform.position;
         if (addLifeNum != 0 && weiXiuDiaoLuo.Alive())
