@@ -16,6 +16,7 @@ public sealed class Options
     public string? Screenshot;
     public int ScreenshotFrame = 60;
     public string? Report;
+    public int? Circle;
     public bool Help;
 
     public const string Usage = """
@@ -31,6 +32,8 @@ public sealed class Options
           --screenshot FILE       save a frame of the window as PNG
           --screenshot-frame N    which frame to save (default 60)
           --report FILE           write a JSON report at exit
+          --circle N              start the battle as a resumed battle at circle N
+                                  (writes save slot 1 of the map; use with --data-dir)
           --help                  show this text
         """;
 
@@ -80,6 +83,7 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = Int(1); break;
                 case "--report": o.Report = Value(); break;
+                case "--circle": o.Circle = Int(1); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

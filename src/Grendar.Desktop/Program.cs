@@ -34,8 +34,9 @@ public static class Program
         if (o.Seed.HasValue) GameRandom.Seed(o.Seed.Value);
         var store = new SettingsStore(DataPaths.SettingsFile);
         SettingsStore.Current = store;
-        var report = new RunReport();
+        var report = new RunReport(o.Frames ?? 4096);
         string scene = o.Scene ?? GameBootstrap.FirstScene;
+        if (o.Circle.HasValue) GameBootstrap.ResumeAtCircle(scene, o.Circle.Value);
         int code;
         using (var engine = new Engine())
         {
@@ -47,6 +48,7 @@ public static class Program
                 Log.CloseFile();
                 return 2;
             }
+            report.Engine = engine;
             engine.LoadSceneNow(scene);
             Log.Info($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")})");
             code = o.Headless ? HeadlessHost.Run(engine, o, report) : WindowHostLauncher.Run(engine, o, report);

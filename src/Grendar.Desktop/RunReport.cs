@@ -10,32 +10,95 @@ namespace Grendar.Desktop;
 /// <summary>
 /// Measures a run frame by frame and writes the JSON report at exit. Allocation is read from the
 /// runtime's per-thread counter over the steady state (after a warm-up), when the game thread is the
-/// only one allocating.
+/// only one allocating. Frames in which the engine created or destroyed no object are "quiet": they
+/// are expected to allocate nothing, and the report counts those that did.
 /// </summary>
 public sealed class RunReport
 {
+    /// <summary>Frames between two samples of the process's memory (one minute of play at 60 fps).</summary>
+    public const int MemorySampleFrames = 3600;
+
     private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private readonly List<float> _frameMs = new(4096);
+    private readonly List<float> _frameMs;
+    private readonly List<double> _workingSetMB = new();
+    private readonly List<double> _managedHeapMB = new();
     private long _steadyStartBytes = -1;
     private int _steadyStartFrame;
     private long _lastBytes;
+    private long _frameStartBytes;
+    private long _ownBytes;
     private int _frames;
     private long _t0;
+    private long _created, _destroyed;
+    private int _quietFrames, _quietAllocatingFrames;
+    private long _quietBytes;
+    private int _maxLiveObjects;
+    private double _startupSeconds = -1;
+
+    /// <param name="expectedFrames">Frames the run will take, when known: the frame-time list is sized once so that growing it costs no allocation mid-run.</param>
+    public RunReport(int expectedFrames = 4096)
+    {
+        _frameMs = new List<float>(Math.Clamp(expectedFrames, 16, 1 << 22));
+    }
 
     public int WarmupFrames { get; init; } = 120;
     public int Frames => _frames;
+    /// <summary>The engine whose objects are counted (live objects, quiet frames); optional.</summary>
+    public Engine? Engine { get; set; }
     /// <summary>Extra figures the game adds (circle, wave, score, kills, ...).</summary>
     public Dictionary<string, object> Extra { get; } = new();
 
-    public void BeginFrame() => _t0 = Stopwatch.GetTimestamp();
+    public void BeginFrame()
+    {
+        _t0 = Stopwatch.GetTimestamp();
+        _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        var e = Engine;
+        if (e is not null) { _created = e.ObjectsCreated; _destroyed = e.ObjectsDestroyed; }
+    }
 
     public void EndFrame()
     {
         double ms = Stopwatch.GetElapsedTime(_t0).TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         _frameMs.Add((float)ms);
         _frames++;
-        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
-        if (_frames == WarmupFrames) { _steadyStartBytes = _lastBytes; _steadyStartFrame = _frames; }
+        if (_frames == 1) _startupSeconds = SecondsSinceProcessStart();
+        var e = Engine;
+        if (e is not null)
+        {
+            if (e.LiveObjectCount > _maxLiveObjects) _maxLiveObjects = e.LiveObjectCount;
+            if (_frames > WarmupFrames && e.ObjectsCreated == _created && e.ObjectsDestroyed == _destroyed)
+            {
+                _quietFrames++;
+                long b = bytes - _frameStartBytes;
+                if (b > 0) { _quietAllocatingFrames++; _quietBytes += b; }
+            }
+        }
+        if (_frames % MemorySampleFrames == 0) SampleMemory();
+        // What the report itself allocated (samples, list growth) is not the game's.
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        _ownBytes += after - bytes;
+        _lastBytes = after;
+        if (_frames == WarmupFrames) { _steadyStartBytes = _lastBytes; _steadyStartFrame = _frames; _ownBytes = 0; }
+    }
+
+    private void SampleMemory()
+    {
+        _workingSetMB.Add(Math.Round(Environment.WorkingSet / 1048576.0, 1));
+        _managedHeapMB.Add(Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1));
+    }
+
+    private static double SecondsSinceProcessStart()
+    {
+        try
+        {
+            using var p = Process.GetCurrentProcess();
+            return (DateTime.Now - p.StartTime).TotalSeconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return -1;
+        }
     }
 
     public double AllocatedBytesPerFrame
@@ -43,9 +106,14 @@ public sealed class RunReport
         get
         {
             if (_steadyStartBytes < 0 || _frames <= _steadyStartFrame) return 0;
-            return (double)(_lastBytes - _steadyStartBytes) / (_frames - _steadyStartFrame);
+            return (double)(_lastBytes - _steadyStartBytes - _ownBytes) / (_frames - _steadyStartFrame);
         }
     }
+
+    public int MaxLiveObjects => _maxLiveObjects;
+    public int QuietFrames => _quietFrames;
+    public int QuietAllocatingFrames => _quietAllocatingFrames;
+    public long QuietAllocatedBytes => _quietBytes;
 
     public double MeanFrameMs { get { if (_frameMs.Count == 0) return 0; double s = 0; foreach (var f in _frameMs) s += f; return s / _frameMs.Count; } }
     public double MaxFrameMs { get { double m = 0; foreach (var f in _frameMs) if (f > m) m = f; return m; } }
@@ -59,6 +127,19 @@ public sealed class RunReport
         return sorted[idx];
     }
 
+    private static double PeakWorkingSetMB()
+    {
+        try
+        {
+            using var p = Process.GetCurrentProcess();
+            return Math.Round(p.PeakWorkingSet64 / 1048576.0, 1);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            return -1;
+        }
+    }
+
     public void Write(string path, string scene)
     {
         var full = Path.GetFullPath(path);
@@ -68,18 +149,51 @@ public sealed class RunReport
         w.WriteStartObject();
         w.WriteNumber("frames", _frames);
         w.WriteNumber("wallSeconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));
+        w.WriteNumber("startupSeconds", Math.Round(_startupSeconds, 3));
         w.WriteNumber("meanFrameMs", Math.Round(MeanFrameMs, 4));
         w.WriteNumber("maxFrameMs", Math.Round(MaxFrameMs, 4));
         w.WriteNumber("p99FrameMs", Math.Round(PercentileMs(99), 4));
         w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
+        w.WriteNumber("quietFrames", _quietFrames);
+        w.WriteNumber("quietFramesAllocating", _quietAllocatingFrames);
+        w.WriteNumber("quietAllocatedBytes", _quietBytes);
         w.WriteString("scene", scene);
         w.WriteNumber("errorsLogged", Log.ErrorCount);
         w.WriteNumber("unhandledExceptions", Log.ExceptionCount);
+        w.WriteNumber("maxLiveObjects", _maxLiveObjects);
+        w.WriteNumber("peakWorkingSetMB", PeakWorkingSetMB());
+        w.WriteNumber("workingSetMB", Math.Round(Environment.WorkingSet / 1048576.0, 1));
+        w.WriteStartArray("workingSetMBPerMinute");
+        foreach (var v in _workingSetMB) w.WriteNumberValue(v);
+        w.WriteEndArray();
+        w.WriteStartArray("managedHeapMBPerMinute");
+        foreach (var v in _managedHeapMB) w.WriteNumberValue(v);
+        w.WriteEndArray();
+        w.WriteStartObject("gcCollections");
+        for (int g = 0; g <= GC.MaxGeneration; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
+        w.WriteEndObject();
         foreach (var (k, v) in Extra)
         {
             w.WritePropertyName(k);
             JsonSerializer.Serialize(w, v, v.GetType());
         }
+        if (Engine is not null) WriteLiveByName(w, Engine);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The most numerous live objects by name: the first place to look when a soak run's count grows.</summary>
+    private static void WriteLiveByName(Utf8JsonWriter w, Engine engine)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var go in engine.Objects)
+        {
+            if (!go.IsAlive || go.transform.parent is not null) continue;
+            counts[go.name] = counts.TryGetValue(go.name, out var n) ? n + 1 : 1;
+        }
+        var list = new List<KeyValuePair<string, int>>(counts);
+        list.Sort((a, b) => b.Value != a.Value ? b.Value.CompareTo(a.Value) : string.CompareOrdinal(a.Key, b.Key));
+        w.WriteStartObject("liveRootsByName");
+        for (int i = 0; i < list.Count && i < 12; i++) w.WriteNumber(list[i].Key, list[i].Value);
         w.WriteEndObject();
     }
 }

@@ -32,6 +32,21 @@ public static class GameBootstrap
         Add(RenderBenchScene.Name, RenderBenchScene.Build);
     }
 
+    /// <summary>
+    /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle
+    /// <paramref name="circle"/>: writes save slot 1 of that map and selects it (benchmarks, soak runs).
+    /// </summary>
+    public static void ResumeAtCircle(string scene, int circle)
+    {
+        var id = scene == "XueDi" ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
+        var prefix = Battle.MyDefine.SlotPrefix(id)!;
+        Prefs.SetInt(prefix + "Circle", circle);
+        Prefs.SetInt(prefix + "Wave", 1);
+        Prefs.SetInt(prefix + "Score", 0);
+        Prefs.SetInt(prefix + "RemainNum", 1);
+        Battle.MyDefine.CurrentMapID = id;
+    }
+
     /// <summary>Figures for the run report.</summary>
     public static void FillReport(Engine engine, Dictionary<string, object> extra)
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Grendar.Platform;
@@ -71,6 +72,12 @@ public sealed class Engine : IDisposable
 
     public int LiveObjectCount => _objects.Count;
     public int BehaviourCount => _update.Count;
+    /// <summary>Scene objects created and destroyed since the engine started (reports tell quiet frames by them).</summary>
+    public long ObjectsCreated => _creationCounter;
+    public long ObjectsDestroyed { get; private set; }
+
+    /// <summary>When set, every frame hook and scene system step is timed into it (see <see cref="FrameProfile"/>).</summary>
+    public FrameProfile? Profile { get; set; }
 
     // =====================================================================
     // frame loop
@@ -86,21 +93,37 @@ public sealed class Engine : IDisposable
         c.unscaledTime += unscaledDt;
         c.time += c.deltaTime;
 
-        FixedSteps();
+        var p = Profile;
+        FixedSteps(p);
+        long t = p is null ? 0 : Stopwatch.GetTimestamp();
         RunStarts();
-        RunUpdate();
+        if (p is not null) t = Mark(p, typeof(Engine), FramePhase.Start, t);
+        RunUpdate(p);
+        if (p is not null) t = Stopwatch.GetTimestamp();
         Routines.Step();
-        RunLateUpdate();
+        if (p is not null) t = Mark(p, typeof(Engine), FramePhase.Routines, t);
+        RunLateUpdate(p);
         for (int i = 0; i < ActiveScene.systemList.Count; i++)
         {
             var s = ActiveScene.systemList[i];
+            if (p is not null) t = Stopwatch.GetTimestamp();
             try { s.LateStep(c.deltaTime); }
             catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.LateStep"); }
+            if (p is not null) Mark(p, s.GetType(), FramePhase.LateStep, t);
         }
+        if (p is not null) t = Stopwatch.GetTimestamp();
         EndOfFrame();
+        if (p is not null) { Mark(p, typeof(Engine), FramePhase.EndOfFrame, t); p.Frames++; }
     }
 
-    private void FixedSteps()
+    private static long Mark(FrameProfile p, Type kind, FramePhase phase, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        p.Add(kind, phase, now - since);
+        return now;
+    }
+
+    private void FixedSteps(FrameProfile? p)
     {
         var c = Clock;
         c.fixedAccumulator += Math.Min(c.deltaTime, c.maximumDeltaTime);
@@ -115,14 +138,18 @@ public sealed class Engine : IDisposable
             {
                 var b = list[i];
                 if (!b.started || !b.isActiveAndEnabled) continue;
+                long t = p is null ? 0 : Stopwatch.GetTimestamp();
                 try { b.FixedUpdate(); }
                 catch (Exception e) { Log.Exception(e, Where(b, "FixedUpdate")); }
+                if (p is not null) Mark(p, b.GetType(), FramePhase.FixedUpdate, t);
             }
             var systems = ActiveScene.systemList;
             for (int i = 0; i < systems.Count; i++)
             {
+                long t = p is null ? 0 : Stopwatch.GetTimestamp();
                 try { systems[i].FixedStep(step); }
                 catch (Exception e) { Log.Exception(e, $"{systems[i].GetType().Name}.FixedStep"); }
+                if (p is not null) Mark(p, systems[i].GetType(), FramePhase.FixedStep, t);
             }
             c.inFixedStep = false;
         }
@@ -147,7 +174,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void RunUpdate()
+    private void RunUpdate(FrameProfile? p)
     {
         var list = _update;
         int n = list.Count;
@@ -155,12 +182,14 @@ public sealed class Engine : IDisposable
         {
             var b = list[i];
             if (!b.started || !b.isActiveAndEnabled) continue;
+            long t = p is null ? 0 : Stopwatch.GetTimestamp();
             try { b.Update(); }
             catch (Exception e) { Log.Exception(e, Where(b, "Update")); }
+            if (p is not null) Mark(p, b.GetType(), FramePhase.Update, t);
         }
     }
 
-    private void RunLateUpdate()
+    private void RunLateUpdate(FrameProfile? p)
     {
         var list = _lateUpdate;
         int n = list.Count;
@@ -168,8 +197,10 @@ public sealed class Engine : IDisposable
         {
             var b = list[i];
             if (!b.started || !b.isActiveAndEnabled) continue;
+            long t = p is null ? 0 : Stopwatch.GetTimestamp();
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Exception(e, Where(b, "LateUpdate")); }
+            if (p is not null) Mark(p, b.GetType(), FramePhase.LateUpdate, t);
         }
     }
 
@@ -438,6 +469,7 @@ public sealed class Engine : IDisposable
             RemoveIndex(_byName, go.name, go);
             RemoveIndex(_byTag, go.tag, go);
             go.registered = false;
+            ObjectsDestroyed++;
             _listsDirty = true;
         }
     }
