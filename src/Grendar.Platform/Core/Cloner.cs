@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -10,10 +11,23 @@ namespace Grendar.Platform;
 /// Deep copy of an object tree for Instantiate: every object and component is copied with its field
 /// values; references into the copied tree are remapped to the copy, references outside it (assets,
 /// other scene objects) are shared. Arrays and lists are copied element by element.
+/// <para>Each component type gets a compiled copier, built once: plain values are assigned directly
+/// (no boxing), engine references go through the copy map, and only fields whose declared type could
+/// hold an array, list, delegate or self-copying value take the general path.</para>
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private delegate void FieldCopier(Component src, Component dst, Dictionary<object, object> map);
+
+    private sealed class TypeCopier
+    {
+        public required Func<Component> Create;
+        public required FieldCopier Copy;
+    }
+
+    private static readonly Dictionary<Type, TypeCopier> Copiers = new();
+    // Maps are reused; a copy made from an Awake of another copy takes a map of its own.
+    private static readonly Stack<Dictionary<object, object>> MapPool = new();
 
     public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays)
         where T : EngineObject
@@ -28,14 +42,15 @@ internal static class Cloner
             _ => throw new ArgumentException($"cannot copy {original.GetType().Name}", nameof(original)),
         };
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = MapPool.Count > 0 ? MapPool.Pop() : new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
         engine.BeginDeferred();
         GameObject copyRoot;
+        T result;
         try
         {
             copyRoot = CopyTree(sourceRoot, map);
             foreach (var pair in map)
-                if (pair.Key is Component src && src is not Transform) CopyFields(src, (Component)pair.Value, map);
+                if (pair.Key is Component src && src is not Transform) CopierFor(src.GetType()).Copy(src, (Component)pair.Value, map);
             foreach (var pair in map)
                 if (pair.Key is Component src) ((Component)pair.Value).OnCopied(src);
 
@@ -43,12 +58,15 @@ internal static class Cloner
             if (parent is not null) t.SetParent(parent, worldPositionStays);
             if (position.HasValue) t.position = position.Value;
             if (rotation.HasValue) t.rotation = rotation.Value;
+            result = original is GameObject ? (T)(object)copyRoot : (T)map[original];
         }
         finally
         {
+            map.Clear();
+            MapPool.Push(map);
             engine.EndDeferred();
         }
-        return original is GameObject ? (T)(object)copyRoot : (T)map[original];
+        return result;
     }
 
     private static GameObject CopyTree(GameObject src, Dictionary<object, object> map)
@@ -62,15 +80,19 @@ internal static class Cloner
         ct.localPosition = st.localPosition;
         ct.localRotation = st.localRotation;
         ct.localScale = st.localScale;
-        foreach (var c in src.components)
+        var comps = src.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Transform || c.destroyed) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType(), true)!;
+            var nc = CopierFor(c.GetType()).Create();
             copy.AddComponentInternal(nc);
             map[c] = nc;
         }
-        foreach (var child in st.children)
+        var children = st.children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.gameObject.destroyed) continue;
             var cc = CopyTree(child.gameObject, map);
             cc.transform.SetParent(ct, false);
@@ -78,31 +100,83 @@ internal static class Cloner
         return copy;
     }
 
-    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    private static TypeCopier CopierFor(Type t)
     {
-        foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, Remap(f.GetValue(src), map));
-    }
-
-    private static FieldInfo[] FieldsOf(Type t)
-    {
-        lock (FieldCache)
+        lock (Copiers)
         {
-            if (FieldCache.TryGetValue(t, out var fields)) return fields;
-            var list = new List<FieldInfo>();
-            for (var cur = t; cur is not null && cur != typeof(EngineObject) && cur != typeof(object); cur = cur.BaseType)
-            {
-                foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsInitOnly || f.IsDefined(typeof(NotCopiedAttribute), false)) continue;
-                    list.Add(f);
-                }
-            }
-            fields = list.ToArray();
-            FieldCache[t] = fields;
-            return fields;
+            if (Copiers.TryGetValue(t, out var c)) return c;
+            c = new TypeCopier { Create = BuildFactory(t), Copy = BuildCopier(t) };
+            Copiers[t] = c;
+            return c;
         }
     }
+
+    private static Func<Component> BuildFactory(Type t)
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null) return () => (Component)Activator.CreateInstance(t, true)!;
+        return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+    }
+
+    /// <summary>The fields Instantiate copies: every instance field up to the engine's base, less read-only and [NotCopied] ones.</summary>
+    internal static List<FieldInfo> CopiedFields(Type t)
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = t; cur is not null && cur != typeof(EngineObject) && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NotCopiedAttribute), false)) continue;
+                list.Add(f);
+            }
+        }
+        return list;
+    }
+
+    private static readonly MethodInfo RemapMethod = typeof(Cloner).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo MapEngineObjectMethod = typeof(Cloner).GetMethod(nameof(MapEngineObject), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static FieldCopier BuildCopier(Type t)
+    {
+        var src = Expression.Parameter(typeof(Component), "src");
+        var dst = Expression.Parameter(typeof(Component), "dst");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var s = Expression.Variable(t, "s");
+        var d = Expression.Variable(t, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, t)),
+            Expression.Assign(d, Expression.Convert(dst, t)),
+        };
+        foreach (var f in CopiedFields(t))
+        {
+            var ft = f.FieldType;
+            Expression value = Expression.Field(s, f);
+            if (IsPlain(ft)) { }
+            else if (typeof(EngineObject).IsAssignableFrom(ft))
+                value = Expression.Convert(Expression.Call(MapEngineObjectMethod, value, map), ft);
+            else
+                value = Expression.Convert(Expression.Call(RemapMethod, Expression.Convert(value, typeof(object)), map), ft);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
+        }
+        return Expression.Lambda<FieldCopier>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
+    }
+
+    /// <summary>
+    /// A value copied as it is: strings, and value types that cannot be or hold a value needing a remap.
+    /// (A struct holding references is copied shallow, as the general path does; one that copies itself is not plain.)
+    /// </summary>
+    private static bool IsPlain(Type ft)
+    {
+        if (ft == typeof(string)) return true;
+        if (!ft.IsValueType) return false;
+        if (typeof(ICopyable).IsAssignableFrom(ft)) return false;
+        if (Nullable.GetUnderlyingType(ft) is { } inner) return IsPlain(inner);
+        return true;
+    }
+
+    private static EngineObject? MapEngineObject(EngineObject? value, Dictionary<object, object> map)
+        => value is not null && map.TryGetValue(value, out var m) ? (EngineObject)m : value;
 
     private static object? Remap(object? value, Dictionary<object, object> map)
     {
@@ -111,14 +185,9 @@ internal static class Cloner
             case null: return null;
             case string: return value;
             case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
-            case ICopyable cp: return cp.CopyWith(v => Remap(v, map));
+            case ICopyable cp: return CopySelf(cp, map);
             case Delegate d: return RemapDelegate(d, map);
-            case Array arr:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
-                return copy;
-            }
+            case Array arr: return CopyArray(arr, map);
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
@@ -127,6 +196,18 @@ internal static class Cloner
             }
             default: return value;
         }
+    }
+
+    // Kept apart from Remap so that the closure is only allocated for a value that needs it.
+    private static object CopySelf(ICopyable cp, Dictionary<object, object> map) => cp.CopyWith(v => Remap(v, map));
+
+    private static Array CopyArray(Array arr, Dictionary<object, object> map)
+    {
+        var et = arr.GetType().GetElementType()!;
+        if (arr.Rank == 1 && IsPlain(et)) return (Array)arr.Clone();
+        var copy = Array.CreateInstance(et, arr.Length);
+        for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
+        return copy;
     }
 
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)

@@ -104,4 +104,89 @@ public sealed class InstantiateTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(10, 1, 0), copy.transform.position) < 1e-5f);
         Assert.Equal(3, copy.GetComponent<Linked>()!.value);
     }
+
+    private enum Mode { Idle, Hunt }
+
+    private sealed class Mixed : Behaviour
+    {
+        public Vector3 speed;
+        public Mode mode;
+        public int? latched;
+        public object? anyRef;                  // declared as object, holds an inner object
+        public Component? anyComponent;         // declared as a base type, holds an inner transform
+        public Vector2[] spots = Array.Empty<Vector2>();
+        public string label = "";
+        public UiEvent clicked = new();
+        [NotCopied] public int runtimeOnly = -1;
+        public int clicks;
+        public void Click() => clicks++;
+    }
+
+    [Fact]
+    public void Copy_CarriesEveryKindOfField_AndLeavesNotCopiedAtItsConstructedValue()
+    {
+        GameObject template;
+        using (Engine.BuildingTemplates())
+        {
+            template = GameObject.CreateTemplate("Crate");
+            var icon = template.CreateChild("Icon");
+            var m = template.AddComponent<Mixed>();
+            m.enabled = false;
+            m.speed = new Vector3(0, 0, 25);
+            m.mode = Mode.Hunt;
+            m.latched = 4;
+            m.anyRef = icon;
+            m.anyComponent = icon.transform;
+            m.spots = new[] { new Vector2(1, 2), new Vector2(3, 4) };
+            m.label = "SCORE";
+            m.runtimeOnly = 9;
+            m.clicked.AddListener(m.Click);
+        }
+        var copy = EngineObject.Instantiate(template);
+        var c = copy.GetComponent<Mixed>()!;
+        var src = template.GetComponent<Mixed>()!;
+        var copiedIcon = copy.transform.Find("Icon")!;
+
+        Assert.False(c.enabled);
+        Assert.Equal(new Vector3(0, 0, 25), c.speed);
+        Assert.Equal(Mode.Hunt, c.mode);
+        Assert.Equal(4, c.latched);
+        Assert.Same(copiedIcon.gameObject, c.anyRef);
+        Assert.Same(copiedIcon, c.anyComponent);
+        Assert.Equal(src.spots, c.spots);
+        Assert.NotSame(src.spots, c.spots);
+        Assert.Equal("SCORE", c.label);
+        Assert.Equal(-1, c.runtimeOnly);
+        c.clicked.Invoke();
+        Assert.Equal((1, 0), (c.clicks, src.clicks));
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public GameObject? child;
+        public GameObject? made;
+        public Transform? self;
+        public override void Awake() { if (child is not null) made = Instantiate(child); }
+    }
+
+    [Fact]
+    public void CopyMadeFromAnAwake_DoesNotDisturbTheCopyThatMadeIt()
+    {
+        GameObject outer, inner;
+        using (Engine.BuildingTemplates())
+        {
+            inner = GameObject.CreateTemplate("Shell");
+            inner.AddComponent<Spawner>().self = inner.transform;
+            outer = GameObject.CreateTemplate("Tank");
+            var s = outer.AddComponent<Spawner>();
+            s.child = inner;
+            s.self = outer.transform;
+        }
+        var copy = EngineObject.Instantiate(outer.GetComponent<Spawner>()!);
+        Assert.Same(copy.transform, copy.self);
+        Assert.Same(inner, copy.child);
+        var made = copy.made!;
+        Assert.Same(made.transform, made.GetComponent<Spawner>()!.self);
+        Assert.NotSame(copy.gameObject, made);
+    }
 }
