@@ -54,13 +54,33 @@ public static class Log
         Error($"unhandled exception in {where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
+    // One line is assembled here under the lock: a logged event in the middle of play allocates nothing.
+    private static char[] _line = new char[256];
+
     private static void Write(bool error, string message)
     {
-        var line = $"{DateTime.Now:HH:mm:ss.fff} {(error ? "ERROR" : "INFO ")} {message}";
         lock (Gate)
         {
-            if (ToConsole) (error ? Console.Error : Console.Out).WriteLine(line);
-            _file?.WriteLine(line);
+            int need = 19 + message.Length;
+            if (_line.Length < need) _line = new char[Math.Max(need, 2 * _line.Length)];
+            var span = _line.AsSpan();
+            DateTime.Now.TryFormat(span, out int n, "HH:mm:ss.fff");
+            (error ? " ERROR " : " INFO  ").AsSpan().CopyTo(span[n..]);
+            n += 7;
+            message.AsSpan().CopyTo(span[n..]);
+            n += message.Length;
+            ReadOnlySpan<char> line = span[..n];
+            if (ToConsole)
+            {
+                var console = error ? Console.Error : Console.Out;
+                console.Write(line);
+                console.WriteLine();
+            }
+            if (_file is not null)
+            {
+                _file.Write(line);
+                _file.WriteLine();
+            }
         }
         Written?.Invoke(error, message);
     }
