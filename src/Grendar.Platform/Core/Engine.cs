@@ -95,32 +95,31 @@ public sealed class Engine : IDisposable
 
         var p = Profile;
         FixedSteps(p);
-        long t = p is null ? 0 : Stopwatch.GetTimestamp();
+        long t = p is null ? 0 : p.Begin();
         RunStarts();
         if (p is not null) t = Mark(p, typeof(Engine), FramePhase.Start, t);
         RunUpdate(p);
-        if (p is not null) t = Stopwatch.GetTimestamp();
+        if (p is not null) t = p.Begin();
         Routines.Step();
         if (p is not null) t = Mark(p, typeof(Engine), FramePhase.Routines, t);
         RunLateUpdate(p);
         for (int i = 0; i < ActiveScene.systemList.Count; i++)
         {
             var s = ActiveScene.systemList[i];
-            if (p is not null) t = Stopwatch.GetTimestamp();
+            if (p is not null) t = p.Begin();
             try { s.LateStep(c.deltaTime); }
             catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.LateStep"); }
             if (p is not null) Mark(p, s.GetType(), FramePhase.LateStep, t);
         }
-        if (p is not null) t = Stopwatch.GetTimestamp();
+        if (p is not null) t = p.Begin();
         EndOfFrame();
         if (p is not null) { Mark(p, typeof(Engine), FramePhase.EndOfFrame, t); p.Frames++; }
     }
 
     private static long Mark(FrameProfile p, Type kind, FramePhase phase, long since)
     {
-        long now = Stopwatch.GetTimestamp();
-        p.Add(kind, phase, now - since);
-        return now;
+        p.Add(kind, phase, Stopwatch.GetTimestamp() - since);
+        return p.Begin();
     }
 
     private void FixedSteps(FrameProfile? p)
@@ -138,7 +137,7 @@ public sealed class Engine : IDisposable
             {
                 var b = list[i];
                 if (!b.started || !b.isActiveAndEnabled) continue;
-                long t = p is null ? 0 : Stopwatch.GetTimestamp();
+                long t = p is null ? 0 : p.Begin();
                 try { b.FixedUpdate(); }
                 catch (Exception e) { Log.Exception(e, Where(b, "FixedUpdate")); }
                 if (p is not null) Mark(p, b.GetType(), FramePhase.FixedUpdate, t);
@@ -146,7 +145,7 @@ public sealed class Engine : IDisposable
             var systems = ActiveScene.systemList;
             for (int i = 0; i < systems.Count; i++)
             {
-                long t = p is null ? 0 : Stopwatch.GetTimestamp();
+                long t = p is null ? 0 : p.Begin();
                 try { systems[i].FixedStep(step); }
                 catch (Exception e) { Log.Exception(e, $"{systems[i].GetType().Name}.FixedStep"); }
                 if (p is not null) Mark(p, systems[i].GetType(), FramePhase.FixedStep, t);
@@ -182,7 +181,7 @@ public sealed class Engine : IDisposable
         {
             var b = list[i];
             if (!b.started || !b.isActiveAndEnabled) continue;
-            long t = p is null ? 0 : Stopwatch.GetTimestamp();
+            long t = p is null ? 0 : p.Begin();
             try { b.Update(); }
             catch (Exception e) { Log.Exception(e, Where(b, "Update")); }
             if (p is not null) Mark(p, b.GetType(), FramePhase.Update, t);
@@ -197,7 +196,7 @@ public sealed class Engine : IDisposable
         {
             var b = list[i];
             if (!b.started || !b.isActiveAndEnabled) continue;
-            long t = p is null ? 0 : Stopwatch.GetTimestamp();
+            long t = p is null ? 0 : p.Begin();
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Exception(e, Where(b, "LateUpdate")); }
             if (p is not null) Mark(p, b.GetType(), FramePhase.LateUpdate, t);

@@ -20,6 +20,8 @@ public sealed class FrameProfile
     {
         public long Ticks;
         public long Calls;
+        /// <summary>Managed bytes the calls allocated on the game thread.</summary>
+        public long Bytes;
         public double Milliseconds => Ticks * 1000.0 / Stopwatch.Frequency;
     }
 
@@ -36,12 +38,23 @@ public sealed class FrameProfile
         Frames = 0;
     }
 
+    private long _bytesMark;
+
+    /// <summary>Starts measuring a call: returns the clock and notes the thread's allocation count.</summary>
+    internal long Begin()
+    {
+        _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
+
     internal void Add(Type kind, FramePhase phase, long ticks)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesMark;
         var key = new Key(kind, phase);
         if (!_entries.TryGetValue(key, out var e)) _entries[key] = e = new Entry();
         e.Ticks += ticks;
         e.Calls++;
+        e.Bytes += bytes;
     }
 
     /// <summary>Total milliseconds of everything measured.</summary>
