@@ -20,6 +20,8 @@ public static class StressRun
         Console.WriteLine($"stress: enemy tanks on a grid, {Measured} frames after {Warmup}; us per frame (per tank)");
         Console.WriteLine("  tanks   objects      frame            physics          everything else");
         int errors = 0;
+        // A first pass that is thrown away: the runtime optimises hot code after it has run a while.
+        Measure(maxEnemies, null, out _);
         for (int n = Math.Max(maxEnemies / 8, 1); n <= maxEnemies; n *= 2)
         {
             var plain = Measure(n, null, out int objects);
@@ -32,6 +34,12 @@ public static class StressRun
             double frameUs = plain * 1000, physicsUs = frameUs * physics / all, restUs = frameUs - physicsUs;
             Console.WriteLine($"  {n,5} {objects,9} {frameUs,9:0} ({frameUs / n,5:0.00}) {physicsUs,9:0} ({physicsUs / n,5:0.00}) {restUs,9:0} ({restUs / n,5:0.00})");
             errors += Log.ErrorCount + Log.ExceptionCount;
+            var rows = new System.Collections.Generic.List<System.Collections.Generic.KeyValuePair<FrameProfile.Key, FrameProfile.Entry>>(profile.Entries);
+            rows.Sort((a, b) => b.Value.Ticks.CompareTo(a.Value.Ticks));
+            var top = new System.Text.StringBuilder("        largest: ");
+            for (int i = 0; i < rows.Count && i < 5; i++)
+                top.Append($"{(rows[i].Key.Kind == typeof(Engine) ? "(engine)" : rows[i].Key.Kind.Name)}.{rows[i].Key.Phase} {rows[i].Value.Milliseconds / profile.Frames * 1000:0} us  ");
+            Console.WriteLine(top.ToString());
         }
         return errors == 0 ? 0 : 1;
     }

@@ -22,6 +22,7 @@ public sealed class RunReport
     private readonly List<float> _frameMs;
     private readonly List<double> _workingSetMB = new();
     private readonly List<double> _managedHeapMB = new();
+    private readonly List<double> _anonMB = new(), _fileMB = new();
     private long _steadyStartBytes = -1;
     private int _steadyStartFrame;
     private long _lastBytes;
@@ -86,6 +87,37 @@ public sealed class RunReport
     {
         _workingSetMB.Add(Math.Round(Environment.WorkingSet / 1048576.0, 1));
         _managedHeapMB.Add(Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1));
+        if (ReadResidentSplit(out double anon, out double file)) { _anonMB.Add(anon); _fileMB.Add(file); }
+    }
+
+    /// <summary>
+    /// The resident set split into private memory (heaps, stacks, compiled code) and pages of mapped
+    /// files (the runtime's and the game's libraries), read from the kernel where it says so.
+    /// </summary>
+    private static bool ReadResidentSplit(out double anonMB, out double fileMB)
+    {
+        anonMB = fileMB = 0;
+        const string status = "/proc/self/status";
+        if (!OperatingSystem.IsLinux() || !File.Exists(status)) return false;
+        try
+        {
+            foreach (var line in File.ReadLines(status))
+            {
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anonMB = Kb(line) / 1024.0;
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) fileMB = Kb(line) / 1024.0;
+            }
+            anonMB = Math.Round(anonMB, 1);
+            fileMB = Math.Round(fileMB, 1);
+            return true;
+        }
+        catch (IOException) { return false; }
+    }
+
+    private static long Kb(string line)
+    {
+        var digits = line.AsSpan(line.IndexOf(':') + 1).Trim();
+        int end = digits.IndexOf(' ');
+        return long.TryParse(end < 0 ? digits : digits[..end], out long kb) ? kb : 0;
     }
 
     private static double SecondsSinceProcessStart()
@@ -169,6 +201,15 @@ public sealed class RunReport
         w.WriteStartArray("managedHeapMBPerMinute");
         foreach (var v in _managedHeapMB) w.WriteNumberValue(v);
         w.WriteEndArray();
+        if (_anonMB.Count > 0)
+        {
+            w.WriteStartArray("residentPrivateMBPerMinute");
+            foreach (var v in _anonMB) w.WriteNumberValue(v);
+            w.WriteEndArray();
+            w.WriteStartArray("residentFileMBPerMinute");
+            foreach (var v in _fileMB) w.WriteNumberValue(v);
+            w.WriteEndArray();
+        }
         w.WriteStartObject("gcCollections");
         for (int g = 0; g <= GC.MaxGeneration; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
         w.WriteEndObject();
