@@ -149,6 +149,8 @@ public sealed class RunReport
 
     public double MeanFrameMs { get { if (_frameMs.Count == 0) return 0; double s = 0; foreach (var f in _frameMs) s += f; return s / _frameMs.Count; } }
     public double MaxFrameMs { get { double m = 0; foreach (var f in _frameMs) if (f > m) m = f; return m; } }
+    /// <summary>Which frame (1-based) took longest: the first one is start-up work, a later one a stall.</summary>
+    public int MaxFrame { get { int k = 0; for (int i = 1; i < _frameMs.Count; i++) if (_frameMs[i] > _frameMs[k]) k = i; return _frameMs.Count == 0 ? 0 : k + 1; } }
 
     public double PercentileMs(double p)
     {
@@ -184,6 +186,7 @@ public sealed class RunReport
         w.WriteNumber("startupSeconds", Math.Round(_startupSeconds, 3));
         w.WriteNumber("meanFrameMs", Math.Round(MeanFrameMs, 4));
         w.WriteNumber("maxFrameMs", Math.Round(MaxFrameMs, 4));
+        w.WriteNumber("maxFrame", MaxFrame);
         w.WriteNumber("p99FrameMs", Math.Round(PercentileMs(99), 4));
         w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
         w.WriteNumber("quietFrames", _quietFrames);

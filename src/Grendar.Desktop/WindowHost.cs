@@ -50,6 +50,7 @@ public static class WindowHost
         double last = 0, nextSlot = FrameSeconds;
         int frame = 0;
         long engineTicks = 0, drawTicks = 0;
+        double firstFrameEnd = 0;
         while (frame < frames && !quit)
         {
             if (WindowShouldClose()) { Log.Info("window closed"); break; }
@@ -79,10 +80,13 @@ public static class WindowHost
             try { AudioDevice.Update(engine); }
             catch (Exception e) { Log.Exception(e, "audio"); }
             report.EndFrame();
+            if (frame == 1) firstFrameEnd = loop.Elapsed.TotalSeconds;
             Pace(clock, ref nextSlot);
         }
         double seconds = loop.Elapsed.TotalSeconds;
-        report.Extra["fps"] = seconds > 0 ? Math.Round(frame / seconds, 2) : 0.0;
+        // The rate of play: from the end of the first drawn frame (start-up work, timed on its own) to the last.
+        double playSeconds = seconds - firstFrameEnd;
+        report.Extra["fps"] = frame > 1 && playSeconds > 0 ? Math.Round((frame - 1) / playSeconds, 2) : 0.0;
         // Engine: game logic and simulation. Draw: building the frame plus the buffer swap, which is
         // where the software rasteriser does its work.
         report.Extra["meanEngineMs"] = frame > 0 ? Math.Round(engineTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
@@ -98,11 +102,19 @@ public static class WindowHost
         return 0;
     }
 
-    /// <summary>Sleeps to the next 1/60 s slot; a late frame starts the next slot from now instead of racing to catch up.</summary>
+    /// <summary>
+    /// Sleeps to the next 1/60 s slot. A frame that ends late within its next slot starts at once and
+    /// keeps the schedule (otherwise every small overrun, a sleep waking late, is lost for good and the
+    /// rate settles below 60); one later than that starts the next slot from now instead of racing to catch up.
+    /// </summary>
     private static void Pace(Stopwatch clock, ref double nextSlot)
     {
         double now = clock.Elapsed.TotalSeconds;
-        if (now >= nextSlot) { nextSlot = now + FrameSeconds; return; }
+        if (now >= nextSlot)
+        {
+            nextSlot = now - nextSlot < FrameSeconds ? nextSlot + FrameSeconds : now + FrameSeconds;
+            return;
+        }
         double wait = nextSlot - now;
         if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
         while (clock.Elapsed.TotalSeconds < nextSlot) Thread.SpinWait(50);
