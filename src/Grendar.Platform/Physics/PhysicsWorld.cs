@@ -44,12 +44,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         _world = new World();
         _world.BroadPhaseFilter = new PairFilter(this);
-        // Full closing of predicted gaps: a fast shell ends its step touching what it hit, so the hit
-        // is reported in that step rather than a few steps later.
-        _world.CcdRelaxationFactor = 1f;
         ApplyWorldSettings();
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _sweepPre = SweepPre;
     }
 
     /// <summary>The world of the object's scene, or null for templates and objects of an unloaded scene.</summary>
