@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Rebuilds shapes whose collider changed size, or whose object was scaled or moved on its body.</summary>
+    /// <summary>Rebuilds shapes whose object was scaled, or moved on its body, since they were built.</summary>
     private void CheckParts(BodyEntry e)
     {
         var parts = e.parts;
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         {
             var part = parts[i];
             var ct = part.collider.transform;
-            bool dirty = part.dirty || ct.lossyScale != part.builtScale;
+            bool dirty = ct.lossyScale != part.builtScale;
             if (!dirty && ct != e.transform)
             {
                 var inv = Quaternion.Inverse(e.transform.rotation);

@@ -296,7 +296,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     private void Build(ColliderPart part)
     {
-        part.dirty = false;
         var c = part.collider;
         var entry = part.entry;
         var ct = c.transform;
@@ -326,6 +325,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         if (shape is null)
         {
+            // A hull whose points are not given yet is simply empty; sizes that describe nothing are a mistake.
+            if (c is ConvexHullCollider { points.Length: 0 }) return;
             Log.Error($"{c.GetType().Name} on '{c.gameObject.name}' has no volume; it collides with nothing");
             return;
         }
@@ -340,6 +341,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         var v = mc.vertices;
         var idx = mc.indices;
         string name = mc.gameObject.name;
+        if (v.Length == 0 && idx.Length == 0) return; // not given yet
         if (v.Length < 3 || idx.Length < 3 || idx.Length % 3 != 0)
         {
             Log.Error($"MeshCollider on '{name}' needs vertices and a multiple of three indices; it collides with nothing");
@@ -392,7 +394,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         part.shapes.Clear();
     }
 
-    private void Rebuild(ColliderPart part)
+    internal void Rebuild(ColliderPart part)
     {
         Unbuild(part);
         Build(part);
