@@ -9,7 +9,7 @@ namespace Grendar.Platform;
 public sealed partial class PhysicsWorld
 {
     private int _stepIndex;
-    private float _h = 0.02f;
+    private float _h = PhysicsSettings.Default.step;
 
     /// <summary>Number of physics steps run so far.</summary>
     public int StepCount => _stepIndex;

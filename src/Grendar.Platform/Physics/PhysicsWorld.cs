@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _byShapeId.Clear();
         _pairs.Clear();
         _events.Clear();
+        _homeless.Clear();
         _world.Dispose();
     }
 
@@ -237,7 +238,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         var rb = entry.rigidbody;
         if (rb is null) return;
         var body = entry.body;
-        float h = Settings.step;
+        // Drag is a per-step factor, so it follows the length of the steps actually taken.
+        float h = _h;
         body.Damping = (Math.Clamp(rb.drag * h, 0f, 1f), Math.Clamp(rb.angularDrag * h, 0f, 1f));
         body.AffectedByGravity = rb.useGravity;
         var c = rb.constraints;
