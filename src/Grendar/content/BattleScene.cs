@@ -194,8 +194,13 @@ public static class BattleScene
     private static GameObject Panel(GameObject root, string name, string message, string buttonText, out Button button)
     {
         var panel = UiBuilder.Image(root, name, Sprites.Panel, new Vector2(0, 20), new Vector2(620, 300));
+        panel.type = Image.Type.Sliced;
+        panel.sliceBorder = Sprites.PanelBorder;
         UiBuilder.Text(panel.gameObject, "Message", message, new Vector2(0, 50), new Vector2(580, 170), 26, Color.white);
         button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -100), new Vector2(220, 60), buttonText, 24);
+        var look = button.GetComponent<Image>()!;
+        look.type = Image.Type.Sliced;
+        look.sliceBorder = Sprites.ButtonBorder;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
