@@ -48,7 +48,6 @@ internal sealed class ColliderPart
     public readonly int id;
     public BodyEntry entry;
     public readonly List<RigidBodyShape> shapes = new(1);
-    public bool dirty;
     public bool live = true;
     public Vector3 builtScale;
     public Vector3 builtOffset;

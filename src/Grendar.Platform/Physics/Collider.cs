@@ -34,10 +34,10 @@ public abstract class Collider : Behaviour
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? attachedRigidbody => part is not null ? part.entry.rigidbody : GetComponentInParent<Rigidbody>();
 
-    /// <summary>Asks the physics world to rebuild the shape before its next step (size, centre or trigger changed).</summary>
+    /// <summary>Rebuilds the shape at once (size, centre or trigger changed), so queries see the new one.</summary>
     protected void ShapeChanged()
     {
-        if (part is not null) part.dirty = true;
+        if (part is not null) part.world.Rebuild(part);
     }
 
     /// <summary>

@@ -78,20 +78,21 @@ public sealed partial class PhysicsWorld
             var w = _w;
             if (pa.entry == pb.entry) return false;
             if (w._ignoredPairs.Count > 0 && w._ignoredPairs.Contains(Key(pa, pb))) return false;
-            if (w.Settings.ignoreCollisionsWithinHierarchy && Related(pa.entry.transform, pb.entry.transform)) return false;
+            if (w.Settings.ignoreCollisionsWithinHierarchy && PhysicsWorld.Related(pa.entry.transform, pb.entry.transform)) return false;
             bool trigger = pa.collider.isTrigger || pb.collider.isTrigger;
             if (!trigger && (pa.entry.IsDynamic || pb.entry.IsDynamic)) return true;
             if (pa.entry.kind == BodyKind.Static && pb.entry.kind == BodyKind.Static) return false;
             w.Sense(pa, pb, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB, trigger);
             return false;
         }
+    }
 
-        private static bool Related(Transform x, Transform y)
-        {
-            for (var t = x.parent; t is not null; t = t.parent) if (t == y) return true;
-            for (var t = y.parent; t is not null; t = t.parent) if (t == x) return true;
-            return false;
-        }
+    /// <summary>True when one transform is an ancestor of the other.</summary>
+    private static bool Related(Transform x, Transform y)
+    {
+        for (var t = x.parent; t is not null; t = t.parent) if (t == y) return true;
+        for (var t = y.parent; t is not null; t = t.parent) if (t == x) return true;
+        return false;
     }
 
     /// <summary>Tests a pair the solver does not handle, at the poses the step starts from.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -8,7 +9,7 @@ namespace Grendar.Platform;
 public sealed partial class PhysicsWorld
 {
     private int _stepIndex;
-    private float _h = 0.02f;
+    private float _h = PhysicsSettings.Default.step;
 
     /// <summary>Number of physics steps run so far.</summary>
     public int StepCount => _stepIndex;
@@ -86,7 +87,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Rebuilds shapes whose collider changed size, or whose object was scaled or moved on its body.</summary>
+    /// <summary>Rebuilds shapes whose object was scaled, or moved on its body, since they were built.</summary>
     private void CheckParts(BodyEntry e)
     {
         var parts = e.parts;
@@ -94,7 +95,7 @@ public sealed partial class PhysicsWorld
         {
             var part = parts[i];
             var ct = part.collider.transform;
-            bool dirty = part.dirty || ct.lossyScale != part.builtScale;
+            bool dirty = ct.lossyScale != part.builtScale;
             if (!dirty && ct != e.transform)
             {
                 var inv = Quaternion.Inverse(e.transform.rotation);
@@ -139,8 +140,73 @@ public sealed partial class PhysicsWorld
         var v = body.Velocity.ToN();
         e.preVelocity = v;
         // Continuous collision only while the body covers a good part of its own size in one step.
-        bool fast = v.LengthSquared() * h * h > Square(Settings.continuousMotionRatio * e.minExtent);
+        bool fast = e.parts.Count > 0 && v.LengthSquared() * h * h > Square(Settings.continuousMotionRatio * e.minExtent);
         if (body.EnableCcd != fast) body.EnableCcd = fast;
+        if (fast) SweepAhead(e, v, h);
+    }
+
+    /// <summary>
+    /// Casts a fast body's shapes along its motion for this step. Jitter's predicted contacts alone let
+    /// a small shell slip through a box now and then, so the first thing in the way stops it here: the
+    /// body is placed just inside it with the approaching part of its velocity removed, the solver keeps
+    /// it out, and the contact begins in this step.
+    /// </summary>
+    private void SweepAhead(BodyEntry e, Vector3 v, float h)
+    {
+        var body = e.body;
+        var pos = body.Position;
+        var ori = body.Orientation;
+        var dir = v.ToJ();
+        float best = float.PositiveInfinity;
+        ColliderPart? bestSelf = null, bestOther = null;
+        JVector bestPoint = default, bestNormal = default;
+        var parts = e.parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (part.collider.isTrigger) continue;
+            _sweepPart = part;
+            for (int k = 0; k < part.shapes.Count; k++)
+            {
+                var shape = part.shapes[k];
+                if (!_world.DynamicTree.SweepCast(shape, ori, pos, dir, h, _sweepPre, null,
+                        out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda))
+                    continue;
+                if (lambda <= 0f || lambda >= best || proxy is not IColliderShape hit) continue;
+                best = lambda;
+                bestSelf = part;
+                bestOther = hit.Part;
+                bestPoint = pointB;
+                bestNormal = normal;
+            }
+        }
+        _sweepPart = null;
+        if (bestSelf is null || bestOther is null) return;
+        var n = bestNormal.ToN();
+        if (Vector3.Dot(n, v) < 0f) n = -n;
+        float len = n.Length();
+        if (len < 1e-6f) return;
+        n /= len;
+        float approach = Vector3.Dot(v, n);
+        var impact = pos.ToN() + v * best + n * SweepPenetration;
+        body.Position = impact.ToJ();
+        if (approach > 0f) body.Velocity = (v - n * approach).ToJ();
+        Touch(bestSelf, bestOther, bestPoint.ToN(), n, false);
+    }
+
+    // How far a swept body is placed inside what it hit, so the solver sees an ordinary contact.
+    private const float SweepPenetration = 0.002f;
+
+    private ColliderPart? _sweepPart;
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var self = _sweepPart;
+        var other = s.Part;
+        if (self is null || !other.live || other.entry == self.entry || other.collider.isTrigger) return false;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(Key(self, other))) return false;
+        return !(Settings.ignoreCollisionsWithinHierarchy && Related(self.entry.transform, other.entry.transform));
     }
 
     private void DriveKinematic(BodyEntry e, Vector3 p, Quaternion q, bool moved, float h)

@@ -44,12 +44,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         _world = new World();
         _world.BroadPhaseFilter = new PairFilter(this);
-        // Full closing of predicted gaps: a fast shell ends its step touching what it hit, so the hit
-        // is reported in that step rather than a few steps later.
-        _world.CcdRelaxationFactor = 1f;
         ApplyWorldSettings();
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _sweepPre = SweepPre;
     }
 
     /// <summary>The world of the object's scene, or null for templates and objects of an unloaded scene.</summary>
@@ -92,6 +90,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _byShapeId.Clear();
         _pairs.Clear();
         _events.Clear();
+        _homeless.Clear();
         _world.Dispose();
     }
 
@@ -239,7 +238,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         var rb = entry.rigidbody;
         if (rb is null) return;
         var body = entry.body;
-        float h = Settings.step;
+        // Drag is a per-step factor, so it follows the length of the steps actually taken.
+        float h = _h;
         body.Damping = (Math.Clamp(rb.drag * h, 0f, 1f), Math.Clamp(rb.angularDrag * h, 0f, 1f));
         body.AffectedByGravity = rb.useGravity;
         var c = rb.constraints;
@@ -298,7 +298,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     private void Build(ColliderPart part)
     {
-        part.dirty = false;
         var c = part.collider;
         var entry = part.entry;
         var ct = c.transform;
@@ -328,6 +327,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         if (shape is null)
         {
+            // A hull whose points are not given yet is simply empty; sizes that describe nothing are a mistake.
+            if (c is ConvexHullCollider { points.Length: 0 }) return;
             Log.Error($"{c.GetType().Name} on '{c.gameObject.name}' has no volume; it collides with nothing");
             return;
         }
@@ -342,6 +343,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         var v = mc.vertices;
         var idx = mc.indices;
         string name = mc.gameObject.name;
+        if (v.Length == 0 && idx.Length == 0) return; // not given yet
         if (v.Length < 3 || idx.Length < 3 || idx.Length % 3 != 0)
         {
             Log.Error($"MeshCollider on '{name}' needs vertices and a multiple of three indices; it collides with nothing");
@@ -394,7 +396,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         part.shapes.Clear();
     }
 
-    private void Rebuild(ColliderPart part)
+    internal void Rebuild(ColliderPart part)
     {
         Unbuild(part);
         Build(part);

@@ -25,6 +25,13 @@ public class Autopilot : Behaviour
     [NotCopied] private Vector3 _lastPos;
     [NotCopied] private readonly List<GameObject> _enemies = new();
 
+    private static bool BlockedAhead(Transform me, float yawOffset, float distance)
+    {
+        var dir = Euler.Forward(me.eulerAngles.Y + yawOffset);
+        return Physics.Raycast(me.position + new Vector3(0, 1.2f, 0) + dir * 3f, dir, out var hit, distance)
+            && hit.collider is not null && hit.collider.CompareTag(BattleNames.TagTerror);
+    }
+
     /// <summary>Battles the pilot has replayed (for reports).</summary>
     public static int Replays;
 
@@ -91,6 +98,14 @@ public class Autopilot : Behaviour
             if (engaging && MathF.Abs(bearing) < 6f && goalDist < 150f) _fire?.OnClickFireBtn();
             if (engaging && _launcher is not null && _launcher.isUnclocked && MathF.Abs(bearing) < 30f && goalDist < 120f)
                 _launcher.OnClickFireMissalBtn();
+        }
+
+        // A hill or the wall ahead: steer toward the freer side before touching it.
+        if (y > 0 && BlockedAhead(me, 0f, 14f))
+        {
+            bool leftFree = !BlockedAhead(me, -35f, 18f), rightFree = !BlockedAhead(me, 35f, 18f);
+            x = rightFree || !leftFree ? 70f : -70f;
+            y = 35f;
         }
 
         // Stuck against a hill or the border: back off for a moment, turning.

@@ -158,6 +158,10 @@ public class ButtonFireDismissial : Behaviour
         m.transform.localRotation = Quaternion.Identity;
         var body = m.GetComponent<Rigidbody>();
         if (body is not null) body.isKinematic = true;
+        // The rails sit against the hull: the missile must not explode on its own tank at launch.
+        foreach (var mc in m.GetComponentsInChildren<Collider>(true))
+            foreach (var tc in playerTransform.gameObject.GetComponents<Collider>())
+                Physics.IgnoreCollision(mc, tc);
         return m;
     }
 

@@ -27,7 +27,7 @@ public class Enemy : EnemyTankBase
     protected override float BlipZ => -10f;
     protected override string BodyName => BattleNames.Tank01;
 
-    public void SetEnemy(float speed1, float rotateSpeed1, int life1)
+    public override void SetEnemy(float speed1, float rotateSpeed1, int life1)
     {
         speed = new Vector3(0, 0, speed1);
         enemySpeed = speed1;
@@ -36,18 +36,7 @@ public class Enemy : EnemyTankBase
         fullLife = life1;
     }
 
-    public void SetEnemy(float speed1, float rotateSpeed1, int life1, int addMissalNum1, int addLifeNum1)
-    {
-        SetEnemy(speed1, rotateSpeed1, life1);
-        addMissalNum = addMissalNum1;
-        addLifeNum = addLifeNum1;
-    }
 
-    public void SetEnemy(float speed1, float rotateSpeed1, int life1, int addMissalNum1, int addLifeNum1, int DeltaBulletSpeed)
-    {
-        SetEnemy(speed1, rotateSpeed1, life1, addMissalNum1, addLifeNum1);
-        bulletSpeed = bulletSpeed + DeltaBulletSpeed;
-    }
 
     public override void Awake()
     {

@@ -57,6 +57,26 @@ public abstract class EnemyTankBase : RadarOwner
     /// <summary>Name of the child whose drawing stops at death.</summary>
     protected abstract string BodyName { get; }
 
+    // ---- set-up by the spawner, right after creation ----
+
+    /// <summary>Speed, turning speed and hit points.</summary>
+    public abstract void SetEnemy(float speed1, float rotateSpeed1, int life1);
+
+    /// <summary>As the three-argument form, plus the crate and kit dropped at death.</summary>
+    public void SetEnemy(float speed1, float rotateSpeed1, int life1, int addMissalNum1, int addLifeNum1)
+    {
+        SetEnemy(speed1, rotateSpeed1, life1);
+        addMissalNum = addMissalNum1;
+        addLifeNum = addLifeNum1;
+    }
+
+    /// <summary>As the five-argument form, plus an increment to the shell speed.</summary>
+    public void SetEnemy(float speed1, float rotateSpeed1, int life1, int addMissalNum1, int addLifeNum1, int DeltaBulletSpeed)
+    {
+        SetEnemy(speed1, rotateSpeed1, life1, addMissalNum1, addLifeNum1);
+        bulletSpeed = bulletSpeed + DeltaBulletSpeed;
+    }
+
     // ---- shared set-up ----
 
     /// <summary>Finds the player, the spawner, the score label, the muzzle and the engine sound.</summary>

@@ -173,6 +173,8 @@ public static class BattleScene
 
         // Game over, hidden until the tank is destroyed.
         var over = Panel(root, BattleNames.GameOverPanelNew, "GAME OVER\n游戏结束", "REPLAY 重玩", out var replay);
+        var finalScore = UiBuilder.Text(over, "FinalScore", "SCORE: 0", new Vector2(0, -30), new Vector2(400, 40), 30, Color.FromHex("#FFE27A"));
+        over.AddComponent<GameOverScore>().label = finalScore;
         var replayCtl = replay.gameObject.AddComponent<ButtonReplay>();
         replay.onClick.AddListener(replayCtl.OnClickReplayBtn);
 
@@ -192,8 +194,13 @@ public static class BattleScene
     private static GameObject Panel(GameObject root, string name, string message, string buttonText, out Button button)
     {
         var panel = UiBuilder.Image(root, name, Sprites.Panel, new Vector2(0, 20), new Vector2(620, 300));
-        UiBuilder.Text(panel.gameObject, "Message", message, new Vector2(0, 40), new Vector2(580, 190), 26, Color.white);
+        panel.type = Image.Type.Sliced;
+        panel.sliceBorder = Sprites.PanelBorder;
+        UiBuilder.Text(panel.gameObject, "Message", message, new Vector2(0, 50), new Vector2(580, 170), 26, Color.white);
         button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -100), new Vector2(220, 60), buttonText, 24);
+        var look = button.GetComponent<Image>()!;
+        look.type = Image.Type.Sliced;
+        look.sliceBorder = Sprites.ButtonBorder;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Grendar.Battle;
 using Grendar.Platform;
@@ -219,9 +220,11 @@ public sealed class BattleTemplates
 
         var cam = go.CreateChild(BattleNames.MainCamera);
         cam.tag = "MainCamera";
-        var rest = new Vector3(0, 4.2f, -9.5f);
+        // Behind and above the turret, tipped down just enough that the crosshair at the screen centre
+        // meets the flat shell path (muzzle height 1.4) about 50 m ahead of the tank.
+        var rest = new Vector3(0, 3.6f, -9f);
         cam.transform.localPosition = rest;
-        cam.transform.localRotation = Euler.ToQuaternion(9f, 0, 0);
+        cam.transform.localRotation = Euler.ToQuaternion(MathF.Atan2(3.6f - 1.4f, 59f) * Mathf.Rad2Deg, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 80;
         camera.nearClipPlane = 0.3f;

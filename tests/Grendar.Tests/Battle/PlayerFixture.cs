@@ -19,6 +19,7 @@ public sealed class PlayerFixture : IDisposable
     public readonly Button FireButton;
     public readonly GameObject GameOverPanel;
     public readonly CameraControl Camera;
+    public readonly GameObject MissileTemplate = null!;
     public Engine Engine => Spawn.Engine;
 
     public PlayerFixture()
@@ -62,6 +63,17 @@ public sealed class PlayerFixture : IDisposable
             shell.AddComponent<Rigidbody>().useGravity = false;
             tank.bullet = shell;
             template.AddComponent<SceneControl>();
+            template.CreateChild(BattleNames.MissalPosLeft).transform.localPosition = new Vector3(-1.5f, 1.5f, 0);
+            template.CreateChild(BattleNames.MissalPosRight).transform.localPosition = new Vector3(1.5f, 1.5f, 0);
+            MissileTemplate = GameObject.CreateTemplate("missile");
+            MissileTemplate.tag = BattleNames.TagMissal;
+            var mb = MissileTemplate.AddComponent<Rigidbody>();
+            mb.useGravity = false;
+            mb.isKinematic = true;
+            MissileTemplate.AddComponent<SphereCollider>().radius = 0.2f;
+            MissileTemplate.AddComponent<AudioSource>().playOnAwake = false;
+            MissileTemplate.AddComponent<Missal>();
+            Spawn.Launcher.missal = MissileTemplate;
         }
         var player = EngineObject.Instantiate(template);
         Tank = player.GetComponent<Tank>()!;
