@@ -19,34 +19,21 @@ public readonly struct ContactPoint
     }
 }
 
-/// <summary>
-/// What a behaviour learns when its object starts touching another: the other party and the contact points.
-/// The physics world hands the same instance to every contact callback (contacts begin in frames that
-/// otherwise allocate nothing): read what you need during the callback and keep values, not the object.
-/// </summary>
+/// <summary>What a behaviour learns when its object starts touching another: the other party and the contact points.</summary>
 public sealed class Collision
 {
-    public Collider collider { get; private set; }
+    public Collider collider { get; }
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    public Rigidbody? rigidbody { get; private set; }
+    public Rigidbody? rigidbody { get; }
     public ContactPoint[] contacts { get; }
-    public Vector3 relativeVelocity { get; private set; }
+    public Vector3 relativeVelocity { get; }
 
     public Collision(Collider other, Rigidbody? otherBody, ContactPoint[] contacts, Vector3 relativeVelocity)
     {
         collider = other;
         rigidbody = otherBody;
         this.contacts = contacts;
-        this.relativeVelocity = relativeVelocity;
-    }
-
-    /// <summary>Refills a reused one-contact instance for the next callback.</summary>
-    internal void Set(Collider other, Rigidbody? otherBody, in ContactPoint contact, Vector3 relativeVelocity)
-    {
-        collider = other;
-        rigidbody = otherBody;
-        contacts[0] = contact;
         this.relativeVelocity = relativeVelocity;
     }
 }

@@ -222,13 +222,10 @@ public sealed partial class PhysicsWorld
         if (rb is not null && rb.gameObject != go) rb.gameObject.SendTriggerEnter(other);
     }
 
-    private Collision? _collision;
-
-    private void SendCollision(ColliderPart self, ColliderPart other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    private static void SendCollision(ColliderPart self, ColliderPart other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
-        var contact = new ContactPoint(point, normal, self.collider, other.collider);
-        var collision = _collision ??= new Collision(other.collider, null, new ContactPoint[1], Vector3.Zero);
-        collision.Set(other.collider, other.entry.rigidbody, contact, relativeVelocity);
+        var contacts = new[] { new ContactPoint(point, normal, self.collider, other.collider) };
+        var collision = new Collision(other.collider, other.entry.rigidbody, contacts, relativeVelocity);
         var go = self.collider.gameObject;
         go.SendCollisionEnter(collision);
         // The body's object hears about contacts of colliders on its children too.
