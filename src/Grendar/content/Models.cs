@@ -203,11 +203,16 @@ public static class Models
     public static GameObject BuildHill(GameObject parent, float radius, float height, MapLook look, int seed)
     {
         var hill = parent.CreateChild("Hill");
-        var b = new MeshBuilder();
-        b.Dome(Vector3.Zero, radius, height, 10, 4, 0.18f, seed, k => look == MapLook.Grass
-            ? Color.Lerp(new Color(0.33f, 0.48f, 0.22f), new Color(0.52f, 0.47f, 0.32f), k * 1.2f)
-            : Color.Lerp(new Color(0.72f, 0.76f, 0.82f), new Color(0.97f, 0.98f, 1f), k * 1.5f));
-        AddRenderer(hill, b.Build("hill"), SharedMaterial("vertex-colour", m => { }));
+        // Built once per shape: a replay rebuilds the same hills.
+        var mesh = Cached(FormattableString.Invariant($"hill-{look}-{seed}-{radius}-{height}"), () =>
+        {
+            var b = new MeshBuilder();
+            b.Dome(Vector3.Zero, radius, height, 10, 4, 0.18f, seed, k => look == MapLook.Grass
+                ? Color.Lerp(new Color(0.33f, 0.48f, 0.22f), new Color(0.52f, 0.47f, 0.32f), k * 1.2f)
+                : Color.Lerp(new Color(0.72f, 0.76f, 0.82f), new Color(0.97f, 0.98f, 1f), k * 1.5f));
+            return b.Build("hill");
+        });
+        AddRenderer(hill, mesh, SharedMaterial("vertex-colour", m => { }));
         return hill;
     }
 
@@ -215,10 +220,14 @@ public static class Models
     public static GameObject BuildRock(GameObject parent, float size, MapLook look, int seed)
     {
         var rock = parent.CreateChild("Rock");
-        var b = new MeshBuilder();
-        b.Rock(new Vector3(0, size * 0.35f, 0), new Vector3(size, size * 0.8f, size * 0.9f), seed,
-            look == MapLook.Grass ? new Color(0.5f, 0.49f, 0.46f) : new Color(0.62f, 0.65f, 0.7f));
-        AddRenderer(rock, b.Build("rock"), SharedMaterial("vertex-colour", m => { }));
+        var mesh = Cached(FormattableString.Invariant($"rock-{look}-{seed}-{size}"), () =>
+        {
+            var b = new MeshBuilder();
+            b.Rock(new Vector3(0, size * 0.35f, 0), new Vector3(size, size * 0.8f, size * 0.9f), seed,
+                look == MapLook.Grass ? new Color(0.5f, 0.49f, 0.46f) : new Color(0.62f, 0.65f, 0.7f));
+            return b.Build("rock");
+        });
+        AddRenderer(rock, mesh, SharedMaterial("vertex-colour", m => { }));
         return rock;
     }
 
@@ -226,9 +235,13 @@ public static class Models
     public static GameObject BuildGround(GameObject parent, MapLook look, float sizeX, float sizeZ)
     {
         var ground = parent.CreateChild("Ground");
-        var b = new MeshBuilder();
-        b.Ground(sizeX, sizeZ, 0f, 4, Color.white);
-        AddRenderer(ground, b.Build("ground"), SharedMaterial($"ground-{look}", m =>
+        var mesh = Cached(FormattableString.Invariant($"ground-{sizeX}-{sizeZ}"), () =>
+        {
+            var b = new MeshBuilder();
+            b.Ground(sizeX, sizeZ, 0f, 4, Color.white);
+            return b.Build("ground");
+        });
+        AddRenderer(ground, mesh, SharedMaterial($"ground-{look}", m =>
         {
             m.mainTexture = look == MapLook.Grass ? Textures.Grass : Textures.Snow;
             m.textureScale = 1f / 8f;
