@@ -130,10 +130,15 @@ public class BattleStepBench
     [Benchmark(Description = "engine frame of a busy battle (1/60 s)")]
     public void Frame() => _battle.Engine.Frame(BattleFixture.FrameDt);
 
+    private int _shot;
+
     [Benchmark(Description = "create (and schedule the destroy of) an enemy shell")]
     public void CreateShell()
     {
-        var s = EngineObject.Instantiate(_shell, new System.Numerics.Vector3(0, 30, 0), System.Numerics.Quaternion.Identity);
+        // Each at its own place high above the field, as shells in flight are.
+        int k = _shot++ % 240;
+        var at = new System.Numerics.Vector3(-200 + 2 * k, 40, (k & 7) * 3);
+        var s = EngineObject.Instantiate(_shell, at, System.Numerics.Quaternion.Identity);
         EngineObject.Destroy(s);
     }
 }
