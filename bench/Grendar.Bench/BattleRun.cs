@@ -27,7 +27,7 @@ public static class BattleRun
         var profile = new FrameProfile();
         var quietBytes = new Dictionary<FrameProfile.Key, long>();
         var profiled = Measure(frames, seed, circle, profile, quietBytes);
-        Console.WriteLine($"  profiled pass: mean {profiled.MeanMs:0.0000} ms (clock reads add to it); share of measured time:");
+        Console.WriteLine($"  profiled pass: mean {profiled.MeanMs:0.0000} ms (clock reads add to it), {profiled.QuietAllocating} quiet frames allocated; share of measured time:");
         var rows = new List<KeyValuePair<FrameProfile.Key, FrameProfile.Entry>>(profile.Entries);
         rows.Sort((a, b) => b.Value.Ticks.CompareTo(a.Value.Ticks));
         double total = profile.TotalMilliseconds;
@@ -42,7 +42,7 @@ public static class BattleRun
         {
             Console.WriteLine("  allocated in quiet frames, by where:");
             foreach (var (k, b) in quietBytes)
-                if (b > 0) Console.WriteLine($"    {b,9} B  {(k.Kind == typeof(Engine) ? "(engine)" : k.Kind.Name)}.{k.Phase}");
+                if (b != 0) Console.WriteLine($"    {b,9} B  {(k.Kind == typeof(Engine) ? "(engine)" : k.Kind.Name)}.{k.Phase}");
         }
         return plain.Errors + plain.Exceptions == 0 ? 0 : 1;
     }
