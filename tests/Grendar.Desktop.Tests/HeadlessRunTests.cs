@@ -29,6 +29,28 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "log", "grendar.log")));
     }
 
+    [Fact]
+    public void ResumedBattle_StartsAtItsCircle_AndReportsObjectsMemoryAndCollections()
+    {
+        var report = Path.Combine(_dir, "r.json");
+        var (code, output) = DesktopProcess.Run($"--scene CaoDi --headless --autopilot --frames 3600 --seed 2 --circle 5 --data-dir \"{_dir}\" --report \"{report}\"");
+        Assert.True(code == 0, output);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(5, r.GetProperty("circle").GetInt32());
+        Assert.Equal(0, r.GetProperty("errorsLogged").GetInt32());
+        int live = r.GetProperty("liveObjects").GetInt32();
+        Assert.InRange(live, 1, r.GetProperty("maxLiveObjects").GetInt32());
+        Assert.InRange(r.GetProperty("quietFramesAllocating").GetInt32(), 0, r.GetProperty("quietFrames").GetInt32());
+        Assert.InRange(r.GetProperty("quietFrames").GetInt32(), 1, 3600);
+        Assert.Equal(1, r.GetProperty("workingSetMBPerMinute").GetArrayLength());
+        Assert.True(r.GetProperty("peakWorkingSetMB").GetDouble() >= r.GetProperty("workingSetMBPerMinute")[0].GetDouble());
+        var gc = r.GetProperty("gcCollections");
+        Assert.True(gc.GetProperty("gen0").GetInt32() >= gc.GetProperty("gen2").GetInt32());
+        Assert.True(r.GetProperty("startupSeconds").GetDouble() > 0);
+        Assert.True(r.GetProperty("liveRootsByName").GetProperty("MyTank").GetInt32() == 1);
+    }
+
     [Theory]
     [InlineData("--frames", "exit after N frames")]
     [InlineData("--frames -3", "at least 0")]
