@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
     public PhysicsWorld()
     {
         _world = new World();
+        // The tree's automatic optimisation reinserts proxies in an unseeded random order, which makes
+        // the order contacts are found (and so the solver's float sums) differ from run to run.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _world.BroadPhaseFilter = new PairFilter(this);
         ApplyWorldSettings();
         _rayPre = RayPre;
