@@ -82,6 +82,8 @@ public static class WindowHost
             Pace(clock, ref nextSlot);
         }
         double seconds = loop.Elapsed.TotalSeconds;
+        if (o.Screenshot is not null && frame < o.ScreenshotFrame)
+            Log.Error($"no screenshot: the run ended after {frame} frames, before frame {o.ScreenshotFrame}");
         report.Extra["fps"] = seconds > 0 ? Math.Round(frame / seconds, 2) : 0.0;
         // Engine: game logic and simulation. Draw: building the frame plus the buffer swap, which is
         // where the software rasteriser does its work.
