@@ -84,6 +84,8 @@ public static class WindowHost
             Pace(clock, ref nextSlot);
         }
         double seconds = loop.Elapsed.TotalSeconds;
+        if (o.Screenshot is not null && frame < o.ScreenshotFrame)
+            Log.Error($"no screenshot: the run ended after {frame} frames, before frame {o.ScreenshotFrame}");
         // The rate of play: from the end of the first drawn frame (start-up work, timed on its own) to the last.
         double playSeconds = seconds - firstFrameEnd;
         report.Extra["fps"] = frame > 1 && playSeconds > 0 ? Math.Round((frame - 1) / playSeconds, 2) : 0.0;

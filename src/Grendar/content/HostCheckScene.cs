@@ -51,8 +51,12 @@ public static class HostCheckScene
         wreck.transform.position = new Vector3(12f, 0, 22f);
         wreck.AddComponent<PlayOnStart>().clip = "Take 001";
 
-        Place(Models.BuildCrate(new GameObject("MissileCrate")).transform.parent!.gameObject, new Vector3(5f, 0, 3f));
-        Place(Models.BuildRepairKit(new GameObject("RepairKit")).transform.parent!.gameObject, new Vector3(-2.5f, 0, 7.5f));
+        var crate = new GameObject("MissileCrate");
+        Models.BuildCrate(crate);
+        Place(crate, new Vector3(5f, 0, 3f));
+        var kit = new GameObject("RepairKit");
+        Models.BuildRepairKit(kit);
+        Place(kit, new Vector3(-2.5f, 0, 7.5f));
 
         var missile = new GameObject("Missile");
         Models.BuildMissile(missile);
