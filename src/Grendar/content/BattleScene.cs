@@ -121,6 +121,7 @@ public static class BattleScene
 
         var crosshair = UiBuilder.Image(root, BattleNames.ZhunXin, Sprites.Crosshair, Vector2.Zero, new Vector2(90, 90));
         crosshair.raycastTarget = false;
+        crosshair.gameObject.AddComponent<CrosshairFit>().zoomedSprite = Sprites.CrosshairZoomed;
 
         // Score and life along the top.
         UiBuilder.LegacyLabel(root, BattleNames.LabelScore, "SCORE: 0", new Vector2(-470, 320), new Vector2(300, 44), 30, Color.FromHex("#FFE27A"));
