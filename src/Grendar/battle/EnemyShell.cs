@@ -40,9 +40,7 @@ public class EnemyShell : Behaviour
             source.volume = MyDefine.volumn;
             source.Play();
         }
-        foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.enabled = false;
-        var col = GetComponent<Collider>();
-        if (col is not null) col.enabled = false;
+        BattleWorld.HideAndDisarm(gameObject, gameObject);
         var body = GetComponent<Rigidbody>();
         if (body is not null) body.isKinematic = true;
         Destroy(gameObject, 1.5f);

@@ -143,10 +143,8 @@ public class Missal : RadarOwner
             _sound.volume = collision.gameObject.CompareTag(BattleNames.TagTerror) ? volumn1 * 0.6f : volumn1;
             _sound.Play();
         }
-        foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.enabled = false;
+        BattleWorld.HideAndDisarm(gameObject, gameObject);
         foreach (var ps in GetComponentsInChildren<ParticleSystem>()) ps.Stop();
-        var col = GetComponent<Collider>();
-        if (col is not null) col.enabled = false;
         RemoveBlip();
         Destroy(gameObject, 3f);
     }

@@ -57,12 +57,7 @@ public class MyBulllet : RadarOwner
             _sound.Play();
         }
         var visual = transform.Find(BattleNames.BulletChild);
-        if (visual is not null)
-        {
-            foreach (var r in visual.gameObject.GetComponentsInChildren<MeshRenderer>(true)) r.enabled = false;
-        }
-        var col = GetComponent<Collider>();
-        if (col is not null) col.enabled = false;
+        BattleWorld.HideAndDisarm(gameObject, visual is not null ? visual.gameObject : gameObject);
         moveMusic?.Stop();
         RemoveBlip();
         Destroy(gameObject, 3f);

@@ -45,11 +45,12 @@ public abstract class Pickup : RadarOwner
     public override void OnTriggerEnter(Collider other)
     {
         if (_gone) return;
+        // The entering party is the body the collider moves with (the tank's root), or the collider's own object.
         var body = other.attachedRigidbody;
         var who = body is not null ? body.gameObject : other.gameObject;
-        if (!who.CompareTag(BattleNames.TagMyTank) && !other.CompareTag(BattleNames.TagMyTank)) return;
+        if (!who.CompareTag(BattleNames.TagMyTank)) return;
         _gone = true;
-        var tank = (who.CompareTag(BattleNames.TagMyTank) ? who : other.gameObject).GetComponent<Tank>();
+        var tank = who.GetComponent<Tank>();
         if (collectSound is not null && SoundManager.Instance.Alive())
             SoundManager.Instance!.Play2DSound(collectSound, MyDefine.volumn, 0f);
         Collect(tank);

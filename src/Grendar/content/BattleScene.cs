@@ -98,10 +98,15 @@ public static class BattleScene
         var wall = parent.CreateChild("Wall");
         wall.tag = BattleNames.TagTerror;
         wall.transform.position = centre;
-        var b = new MeshBuilder();
-        var c = look == MapLook.Grass ? new Color(0.45f, 0.42f, 0.36f) : new Color(0.7f, 0.74f, 0.8f);
-        b.Block(new Vector3(0, size.Y / 2f, 0), size, size.X * 0.8f, size.Z * 0.8f, 0f, c);
-        Models.AddRenderer(wall, b.Build("wall"), Models.SharedMaterial("vertex-colour", m => { }));
+        // Built once per shape, like the hills: a replay rebuilds the same walls.
+        var mesh = Models.Cached(FormattableString.Invariant($"wall-{look}-{size.X}-{size.Y}-{size.Z}"), () =>
+        {
+            var b = new MeshBuilder();
+            var c = look == MapLook.Grass ? new Color(0.45f, 0.42f, 0.36f) : new Color(0.7f, 0.74f, 0.8f);
+            b.Block(new Vector3(0, size.Y / 2f, 0), size, size.X * 0.8f, size.Z * 0.8f, 0f, c);
+            return b.Build("wall");
+        });
+        Models.AddRenderer(wall, mesh, Models.SharedMaterial("vertex-colour", m => { }));
         var col = wall.AddComponent<BoxCollider>();
         col.size = size;
         col.center = new Vector3(0, size.Y / 2f, 0);
@@ -132,11 +137,10 @@ public static class BattleScene
         // Radar, heading up, top right.
         var radar = UiBuilder.Image(root, "Radar", Sprites.RadarDisc, new Vector2(505, 215), new Vector2(2 * RadarRadius + 10, 2 * RadarRadius + 10));
         radar.raycastTarget = false;
-        var points = UiBuilder.Rect(radar.gameObject, BattleNames.Points, Vector2.Zero, new Vector2(2 * RadarRadius, 2 * RadarRadius));
+        UiBuilder.Rect(radar.gameObject, BattleNames.Points, Vector2.Zero, new Vector2(2 * RadarRadius, 2 * RadarRadius));
         var me = UiBuilder.Image(radar.gameObject, "PlayerBlip", Sprites.BlipPlayer, Vector2.Zero, new Vector2(16, 16));
         me.raycastTarget = false;
         RadarOwner.DiscRadius = RadarRadius;
-        _ = points;
 
         // Steering wheel, bottom left.
         var wheel = UiBuilder.Image(root, "WheelBase", Sprites.WheelBase, new Vector2(-470, -190), new Vector2(240, 240));

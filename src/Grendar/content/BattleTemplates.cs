@@ -98,7 +98,7 @@ public sealed class BattleTemplates
         body.drag = 0f;
         var col = go.AddComponent<SphereCollider>();
         col.radius = kind == ShellKind.Boss ? 0.3f : 0.2f;
-        Sound(go, kind == ShellKind.Player ? Sounds.Impact : Sounds.Impact);
+        Sound(go, Sounds.Impact);
         var flight = go.transform.Find(BattleNames.BulletChild)!.gameObject;
         var hum = Sound(flight, Sounds.ShellFlight, loop: false);
         hum.playOnAwake = true;
