@@ -16,10 +16,14 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-        return Run(o);
+        // Before anything is hashed: a seeded run must repeat exactly in another process.
+        bool pinned = !o.Seed.HasValue || HashSeed.Pin(o.Seed.Value);
+        return Run(o, pinned);
     }
 
-    public static int Run(Options o)
+    public static int Run(Options o) => Run(o, true);
+
+    private static int Run(Options o, bool hashSeedPinned)
     {
         DataPaths.Configure(o.DataDir);
         Log.ResetCounters();
@@ -32,6 +36,7 @@ public static class Program
             Log.Exception(e.ExceptionObject as Exception ?? new Exception("unknown"), "the game thread");
 
         if (o.Seed.HasValue) GameRandom.Seed(o.Seed.Value);
+        if (!hashSeedPinned) Log.Info("this runtime's hash seed cannot be pinned: a seeded run may differ from one process to the next");
         var store = new SettingsStore(DataPaths.SettingsFile);
         SettingsStore.Current = store;
         var report = new RunReport(o.Frames ?? 4096);

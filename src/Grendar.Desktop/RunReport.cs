@@ -221,8 +221,36 @@ public sealed class RunReport
             w.WritePropertyName(k);
             JsonSerializer.Serialize(w, v, v.GetType());
         }
-        if (Engine is not null) WriteLiveByName(w, Engine);
+        if (Engine is not null)
+        {
+            WriteLiveByName(w, Engine);
+            w.WriteString("worldDigest", WorldDigest(Engine).ToString("x16"));
+        }
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// FNV-1a over every live object's name and exact world placement, in the engine's own order: two
+    /// runs with one seed must give the same value, and any drift of a single bit changes it.
+    /// </summary>
+    public static ulong WorldDigest(Engine engine)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint v)
+        {
+            for (int i = 0; i < 4; i++) { h ^= (v >> (8 * i)) & 0xFF; h *= 1099511628211UL; }
+        }
+        foreach (var go in engine.Objects)
+        {
+            if (!go.IsAlive) continue;
+            foreach (char c in go.name) Mix(c);
+            var p = go.transform.position;
+            var r = go.transform.rotation;
+            Mix(BitConverter.SingleToUInt32Bits(p.X)); Mix(BitConverter.SingleToUInt32Bits(p.Y)); Mix(BitConverter.SingleToUInt32Bits(p.Z));
+            Mix(BitConverter.SingleToUInt32Bits(r.X)); Mix(BitConverter.SingleToUInt32Bits(r.Y));
+            Mix(BitConverter.SingleToUInt32Bits(r.Z)); Mix(BitConverter.SingleToUInt32Bits(r.W));
+        }
+        return h;
     }
 
     /// <summary>The most numerous live objects by name: the first place to look when a soak run's count grows.</summary>

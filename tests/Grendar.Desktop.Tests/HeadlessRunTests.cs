@@ -1,5 +1,7 @@
 using System;
 using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
 using System.Text.Json;
 using System.Threading;
 using Grendar.Platform;
@@ -49,6 +51,33 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(gc.GetProperty("gen0").GetInt32() >= gc.GetProperty("gen2").GetInt32());
         Assert.True(r.GetProperty("startupSeconds").GetDouble() > 0);
         Assert.True(r.GetProperty("liveRootsByName").GetProperty("MyTank").GetInt32() == 1);
+    }
+
+    [Fact]
+    public async Task SeededBattle_RepeatsExactlyInSeparateProcesses()
+    {
+        // Ten minutes of a circle-5 battle: without a pinned hash seed these runs split into two
+        // outcomes at random (the broad phase's pair order decides which of two contacts is solved first).
+        const int runs = 4;
+        var tasks = new Task<(int code, string output)>[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            string dir = Path.Combine(_dir, "run" + i);
+            tasks[i] = Task.Run(() => DesktopProcess.Run(
+                $"--scene CaoDi --headless --autopilot --frames 36000 --seed 5 --circle 5 --data-dir \"{dir}\" --report \"{dir}.json\"", 300_000));
+        }
+        string? first = null;
+        for (int i = 0; i < runs; i++)
+        {
+            var (code, output) = await tasks[i];
+            Assert.True(code == 0, output);
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "run" + i) + ".json"));
+            var r = doc.RootElement;
+            string outcome = string.Join(" ", new[] { "worldDigest", "kills", "score", "circle", "wave", "pickupsCollected", "liveObjects", "replays" }
+                .Select(k => $"{k}={r.GetProperty(k)}"));
+            first ??= outcome;
+            Assert.Equal(first, outcome);
+        }
     }
 
     [Theory]
