@@ -10,6 +10,7 @@ namespace Grendar.Bench;
 /// One part at a time:
 /// <c>-- battle [frames] [seed] [circle]</c> the headless battle throughput (default 36000 frames, seed 1, circle 5);
 /// <c>-- allocs [frames] [seed] [circle]</c> which types the same run allocates;
+/// <c>-- quiet [frames] [seed] [circle]</c> what allocates in frames that create and destroy nothing;
 /// <c>-- stress [enemies]</c> the scaling run up to that many enemy tanks (default 1000);
 /// anything else goes to BenchmarkDotNet (<c>--filter '*'</c>, <c>--job short</c>, ...).
 /// </summary>
@@ -21,6 +22,7 @@ public static class Program
         switch (mode)
         {
             case "battle": return BattleRun.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
+            case "quiet": return QuietProbe.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "allocs": return AllocationRun.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "stress": return StressRun.Run(Arg(args, 1, 1000));
             case "all":

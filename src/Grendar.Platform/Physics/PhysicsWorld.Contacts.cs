@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _pairScratch = new();
     private readonly List<PendingEvent> _events = new();
     private readonly HashSet<long> _ignoredPairs = new();
+    // Refilled for every contact callback (see Collision).
+    private readonly Collision _collision = new(null!, null, new ContactPoint[1], Vector3.Zero);
 
     private static long Key(ColliderPart x, ColliderPart y)
     {
@@ -222,10 +224,10 @@ public sealed partial class PhysicsWorld
         if (rb is not null && rb.gameObject != go) rb.gameObject.SendTriggerEnter(other);
     }
 
-    private static void SendCollision(ColliderPart self, ColliderPart other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    private void SendCollision(ColliderPart self, ColliderPart other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
-        var contacts = new[] { new ContactPoint(point, normal, self.collider, other.collider) };
-        var collision = new Collision(other.collider, other.entry.rigidbody, contacts, relativeVelocity);
+        var collision = _collision;
+        collision.Set(other.collider, other.entry.rigidbody, new ContactPoint(point, normal, self.collider, other.collider), relativeVelocity);
         var go = self.collider.gameObject;
         go.SendCollisionEnter(collision);
         // The body's object hears about contacts of colliders on its children too.

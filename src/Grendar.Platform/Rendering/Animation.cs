@@ -56,7 +56,7 @@ public sealed class Animation : Behaviour
     {
         if (_playing && _current == c) return true;
         _current = c;
-        _bindings = Bind(c);
+        _bindings = Bind(c, logMissing: true)!;
         _time = 0f;
         _playing = true;
         c.Sample(0f, _bindings);
@@ -88,12 +88,23 @@ public sealed class Animation : Behaviour
 
     public override void LateUpdate() => Advance(Time.deltaTime);
 
+    // Binding when the object is made keeps the first Play of each clip free of allocation.
+    public override void Awake()
+    {
+        for (int i = 0; i < clips.Count; i++) Bind(clips[i], logMissing: false);
+        if (clip is not null) Bind(clip, logMissing: false);
+    }
+
     public override void Start()
     {
         if (playAutomatically && clip is not null) Play(clip);
     }
 
-    private Transform?[] Bind(AnimationClip c)
+    /// <summary>
+    /// The transforms a clip's tracks drive. A binding with missing children is kept only when
+    /// <paramref name="logMissing"/> (at play time): earlier, the children may still be on their way.
+    /// </summary>
+    private Transform?[]? Bind(AnimationClip c, bool logMissing)
     {
         if (_bound.TryGetValue(c, out var b)) return b;
         var tracks = c.tracks;
@@ -102,7 +113,9 @@ public sealed class Animation : Behaviour
         {
             var path = tracks[i].path;
             b[i] = path.Length == 0 ? transform : transform.Find(path);
-            if (b[i] is null) Log.Error($"animation '{c.name}' on '{gameObject.name}': no child '{path}'");
+            if (b[i] is not null) continue;
+            if (!logMissing) return null;
+            Log.Error($"animation '{c.name}' on '{gameObject.name}': no child '{path}'");
         }
         _bound[c] = b;
         return b;

@@ -16,7 +16,8 @@ public sealed class ContactLog : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         collisions.Add(collision.gameObject.tag);
-        details.Add(collision);
+        // The world refills one instance for every callback: keep a copy.
+        details.Add(new Collision(collision.collider, collision.rigidbody, (ContactPoint[])collision.contacts.Clone(), collision.relativeVelocity));
         onCollision?.Invoke(collision);
     }
 

@@ -114,4 +114,22 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(0f, two.transform.Find("Barrel")!.localPosition.Z, 4);
         Assert.Equal(0f, template.transform.Find("Barrel")!.localPosition.Z, 4);
     }
+
+    [Fact]
+    public void ChildAddedAfterTheCopyIsMade_IsFoundWhenTheClipPlays()
+    {
+        GameObject template;
+        using (Engine.BuildingTemplates())
+        {
+            template = GameObject.CreateTemplate("Tank");
+            template.AddComponent<Animation>().AddClip(new AnimationClip("fire").Position("Barrel", (0f, Vector3.Zero), (1f, new Vector3(0, 0, -1))));
+        }
+        int errors = Log.ErrorCount;
+        var copy = EngineObject.Instantiate(template);
+        var barrel = copy.CreateChild("Barrel").transform;
+        Assert.True(copy.GetComponent<Animation>()!.Play("fire"));
+        Frames(2);
+        Assert.Equal(-0.5f, barrel.localPosition.Z, 4);
+        Assert.Equal(errors, Log.ErrorCount);
+    }
 }
