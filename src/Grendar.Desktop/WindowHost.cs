@@ -21,6 +21,8 @@ public static class WindowHost
     public const int Width = 1280, Height = 720;
     public const string Title = "Grendar";
     private const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>Lateness the pacing makes up by running frames back to back.</summary>
+    private const double MaxCatchUp = 0.1;
     /// <summary>A stall (window drag, debugger) is fed to the game as at most this much time.</summary>
     private const float MaxFrameDt = 0.1f;
 
@@ -105,16 +107,17 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// Sleeps to the next 1/60 s slot. A frame that ends late within its next slot starts at once and
-    /// keeps the schedule (otherwise every small overrun, a sleep waking late, is lost for good and the
-    /// rate settles below 60); one later than that starts the next slot from now instead of racing to catch up.
+    /// Sleeps to the next 1/60 s slot. A frame that ends late starts the next at once and keeps the
+    /// schedule, so the few slow frames of software rendering (a swap of 30–40 ms now and then) are made
+    /// up by the quick ones after them and the rate stays at 60; only a stall longer than
+    /// <see cref="MaxCatchUp"/> starts the schedule again from now instead of racing to catch up.
     /// </summary>
     private static void Pace(Stopwatch clock, ref double nextSlot)
     {
         double now = clock.Elapsed.TotalSeconds;
         if (now >= nextSlot)
         {
-            nextSlot = now - nextSlot < FrameSeconds ? nextSlot + FrameSeconds : now + FrameSeconds;
+            nextSlot = now - nextSlot < MaxCatchUp ? nextSlot + FrameSeconds : now + FrameSeconds;
             return;
         }
         double wait = nextSlot - now;
