@@ -1,3 +1,4 @@
+using Grendar.Platform;
 using System;
 using System.Globalization;
 using BenchmarkDotNet.Running;
@@ -18,6 +19,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // One fixed hash seed: a seeded battle then plays the same in every run of the bench.
+        HashSeed.Pin(1);
         string mode = args.Length > 0 ? args[0] : "";
         switch (mode)
         {

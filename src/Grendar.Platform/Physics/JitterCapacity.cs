@@ -1,5 +1,7 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -68,13 +70,38 @@ internal static class JitterCapacity
             CcdContacts(world)?.EnsureCapacity(PerWorld);
             CcdPairs(world)?.EnsureCapacity(PerWorld);
             InactivateIslands(world)?.EnsureCapacity(PerWorld);
+            ReserveInternals(world);
         });
+    }
+
+    /// <summary>The sweep queries (one per fast shape, kept for reuse) and the contact table's shards.</summary>
+    private static void ReserveInternals(World world)
+    {
+        const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
+        var worldType = typeof(World);
+        if (worldType.GetField("ccdQueries", Inside)?.GetValue(world) is IList queries)
+        {
+            var queryType = queries.GetType().GetGenericArguments()[0];
+            var make = queryType.GetConstructor(Inside | BindingFlags.Public, new[] { worldType });
+            var hits = queryType.GetField("Hits", Inside | BindingFlags.Public);
+            if (make is not null && hits is not null)
+                while (queries.Count < PerWorld)
+                {
+                    var q = make.Invoke(new object[] { world });
+                    if (hits.GetValue(q) is { } list) list.GetType().GetProperty("Capacity")?.SetValue(list, PerBody);
+                    queries.Add(q);
+                }
+        }
+        var arbiters = worldType.GetField("arbiters", Inside)?.GetValue(world);
+        if (arbiters?.GetType().GetField("dictionaries", Inside)?.GetValue(arbiters) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var d in shards) d.EnsureCapacity(PerWorld);
     }
 
     private static void Try(Action reserve)
     {
         try { reserve(); }
-        catch (Exception e) when (e is MissingFieldException or MissingMemberException or MemberAccessException)
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException or MemberAccessException
+                                       or TargetInvocationException or ArgumentException or InvalidCastException)
         {
             _off = true;
             Log.Info($"physics: capacity hints off ({e.GetType().Name}: {e.Message})");

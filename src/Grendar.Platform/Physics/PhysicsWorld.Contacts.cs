@@ -30,9 +30,10 @@ public sealed partial class PhysicsWorld
     // is still the same touch; only a longer gap ends it.
     private const int SeparationGraceSteps = 1;
 
-    private readonly Dictionary<long, TouchingPair> _pairs = new();
-    private readonly List<long> _pairScratch = new();
-    private readonly List<PendingEvent> _events = new();
+    // Sized for a busy battle up front, so that new touches do not grow them mid-game.
+    private readonly Dictionary<long, TouchingPair> _pairs = new(256);
+    private readonly List<long> _pairScratch = new(64);
+    private readonly List<PendingEvent> _events = new(64);
     private readonly HashSet<long> _ignoredPairs = new();
     // Refilled for every contact callback (see Collision).
     private readonly Collision _collision = new(null!, null, new ContactPoint[1], Vector3.Zero);
