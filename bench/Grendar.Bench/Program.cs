@@ -12,6 +12,7 @@ namespace Grendar.Bench;
 /// <c>-- battle [frames] [seed] [circle]</c> the headless battle throughput (default 36000 frames, seed 1, circle 5);
 /// <c>-- allocs [frames] [seed] [circle]</c> which types the same run allocates;
 /// <c>-- quiet [frames] [seed] [circle]</c> what allocates in frames that create and destroy nothing;
+/// <c>-- memory [frames] [seed] [circle]</c> memory every six minutes of a long battle (default one hour at circle 1);
 /// <c>-- stress [enemies]</c> the scaling run up to that many enemy tanks (default 1000);
 /// anything else goes to BenchmarkDotNet (<c>--filter '*'</c>, <c>--job short</c>, ...).
 /// </summary>
@@ -25,6 +26,7 @@ public static class Program
         switch (mode)
         {
             case "battle": return BattleRun.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
+            case "memory": return MemProbe.Run(Arg(args, 1, 216000), Arg(args, 2, 1), Arg(args, 3, 1));
             case "quiet": return QuietProbe.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "allocs": return AllocationRun.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "stress": return StressRun.Run(Arg(args, 1, 1000));

@@ -79,6 +79,18 @@ public sealed class Engine : IDisposable
     /// <summary>When set, every frame hook and scene system step is timed into it (see <see cref="FrameProfile"/>).</summary>
     public FrameProfile? Profile { get; set; }
 
+    /// <summary>
+    /// Seconds of play between two full collections of the managed heap, made at the end of a frame;
+    /// 0 switches them off. Shells, effects and wrecks leave a few hundred bytes of garbage per frame,
+    /// and left alone the runtime lets tens of megabytes of it, much promoted to the old generation by
+    /// the few collections it makes, build up over the first half hour. A full collection of a game
+    /// heap of about 8 MB takes 1.5–3 ms, well inside a frame.
+    /// </summary>
+    public float GarbageCollectionInterval { get; set; } = 60f;
+    private double _nextCollection = -1;
+    /// <summary>Full collections the engine has made.</summary>
+    public int GarbageCollections { get; private set; }
+
     // =====================================================================
     // frame loop
     // =====================================================================
@@ -113,7 +125,19 @@ public sealed class Engine : IDisposable
         }
         if (p is not null) t = p.Begin();
         EndOfFrame();
+        CollectGarbageWhenDue(c.unscaledTime);
         if (p is not null) { Mark(p, typeof(Engine), FramePhase.EndOfFrame, t); p.Frames++; }
+    }
+
+    private void CollectGarbageWhenDue(double now)
+    {
+        float every = GarbageCollectionInterval;
+        if (!(every > 0f)) return;
+        if (_nextCollection < 0) { _nextCollection = now + every; return; }
+        if (now < _nextCollection) return;
+        _nextCollection = now + every;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GarbageCollections++;
     }
 
     private static long Mark(FrameProfile p, Type kind, FramePhase phase, long since)
