@@ -14,8 +14,8 @@ namespace Grendar.Platform;
 /// connection sets, its island's body set and the world's continuous-collision lists on first use, so a
 /// body made in one frame allocates again in the later, otherwise quiet frame where it first touches
 /// something. Reserving the room when the body (or world) is made moves that cost to the frame that
-/// creates it. These are the library's private fields: if a version renames them, the hints switch
-/// themselves off and nothing else changes.
+/// creates it; the arbiter and island pools are filled for the same reason. These are the library's
+/// private fields: if a version renames them, the hints switch themselves off and nothing else changes.
 /// </summary>
 internal static class JitterCapacity
 {
@@ -48,6 +48,27 @@ internal static class JitterCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     private static extern ref Stack<(Island, bool)> InactivateIslands(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdShapes")]
+    private static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> CcdShapes(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchArbiters(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredArbiters(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "tempList")]
+    private static extern ref List<IDynamicTreeProxy> TreeScratch(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(World world);
+
     public static void Reserve(RigidBody body)
     {
         if (_off) return;
@@ -69,7 +90,30 @@ internal static class JitterCapacity
             CcdBodySet(world)?.EnsureCapacity(PerWorld);
             CcdContacts(world)?.EnsureCapacity(PerWorld);
             CcdPairs(world)?.EnsureCapacity(PerWorld);
+            CcdShapes(world)?.EnsureCapacity(PerWorld);
+            DispatchArbiters(world)?.EnsureCapacity(PerWorld);
+            RetiredArbiters(world)?.EnsureCapacity(PerWorld);
+            FreeNodes(world.DynamicTree)?.EnsureCapacity(PerWorld * 4);
+            TreeScratch(world.DynamicTree)?.EnsureCapacity(PerWorld);
             InactivateIslands(world)?.EnsureCapacity(PerWorld);
+            // The pools start empty: fill them so that a new touch or a split island takes a ready one.
+            var arbiters = ArbiterPool(world);
+            if (arbiters is not null)
+            {
+                arbiters.EnsureCapacity(PerWorld * 2);
+                while (arbiters.Count < PerWorld) arbiters.Push(new Arbiter());
+            }
+            var islands = IslandPool(world);
+            if (islands is not null)
+            {
+                islands.EnsureCapacity(PerWorld * 2);
+                while (islands.Count < PerWorld / 2)
+                {
+                    var island = new Island();
+                    IslandBodies(island)?.EnsureCapacity(PerBody);
+                    islands.Push(island);
+                }
+            }
             ReserveInternals(world);
         });
     }
@@ -92,9 +136,24 @@ internal static class JitterCapacity
                     queries.Add(q);
                 }
         }
+        GrowEmptyBag(worldType.GetField("deferredArbiters", Inside)?.GetValue(world));
+        GrowEmptyBag(typeof(DynamicTree).GetField("movedProxies", Inside)?.GetValue(world.DynamicTree));
         var arbiters = worldType.GetField("arbiters", Inside)?.GetValue(world);
         if (arbiters?.GetType().GetField("dictionaries", Inside)?.GetValue(arbiters) is Dictionary<ArbiterKey, Arbiter>[] shards)
             foreach (var d in shards) d.EnsureCapacity(PerWorld);
+    }
+
+    /// <summary>Gives a still empty bag (the library's growable array) a bigger array, as a larger initial size would.</summary>
+    private static void GrowEmptyBag(object? bag)
+    {
+        if (bag is null) return;
+        const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
+        var type = bag.GetType();
+        var array = type.GetField("array", Inside);
+        var counter = type.GetField("counter", Inside);
+        if (array?.GetValue(bag) is not Array items || counter?.GetValue(bag) is not int n || n != 0) return;
+        if (items.Length >= PerWorld) return;
+        array.SetValue(bag, Array.CreateInstance(items.GetType().GetElementType()!, PerWorld));
     }
 
     private static void Try(Action reserve)
