@@ -24,6 +24,9 @@ internal static class JitterCapacity
 
     private static bool _off;
 
+    /// <summary>False once a hint has failed (a library version with other internals).</summary>
+    public static bool Active => !_off;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> Connections(RigidBody body);
 
