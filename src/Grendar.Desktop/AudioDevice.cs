@@ -29,6 +29,8 @@ public static class AudioDevice
     private sealed class Playing
     {
         public AudioVoice? voice;
+        /// <summary>The voice's play count when this sound started: another count means it was started again.</summary>
+        public int playCount;
         public ClipSounds? owner;
         public Sound sound;
         public bool isMaster;
@@ -70,7 +72,7 @@ public static class AudioDevice
         {
             var p = _playing[i];
             var v = p.voice!;
-            if (!v.isPlaying || AudioListener.pause)
+            if (!v.isPlaying || v.playCount != p.playCount || AudioListener.pause)
             {
                 Release(p);
                 _playing[i] = _playing[^1];
@@ -120,7 +122,7 @@ public static class AudioDevice
         else return null;
         cs.busy++;
         var p = _pool.Count > 0 ? _pool.Pop() : new Playing();
-        p.voice = v; p.owner = cs; p.sound = s; p.isMaster = master;
+        p.voice = v; p.playCount = v.playCount; p.owner = cs; p.sound = s; p.isMaster = master;
         return p;
     }
 

@@ -41,8 +41,9 @@ public sealed class AudioSource : Behaviour
     {
         if (!CanPlay()) return;
         if (clip is null) { Log.Info($"AudioSource on '{gameObject.name}': Play with no clip"); return; }
-        if (_main is not null) _main.stopped = true;
-        _main = new AudioVoice(this, clip, 1f, false, Engine.Current);
+        var engine = Engine.Current;
+        if (_main is not null && _main.CanRestartIn(engine)) _main.Restart(clip, 1f);
+        else _main = new AudioVoice(this, clip, 1f, false, engine);
         AudioVoices.Add(_main);
     }
 
@@ -51,8 +52,18 @@ public sealed class AudioSource : Behaviour
     {
         if (!CanPlay()) return;
         if (shot is null) { Log.Info($"AudioSource on '{gameObject.name}': PlayOneShot with no clip"); return; }
-        for (int i = _shots.Count - 1; i >= 0; i--) if (!_shots[i].isPlaying) _shots.RemoveAt(i);
-        var v = new AudioVoice(this, shot, Math.Max(0f, volumeScale), true, Engine.Current);
+        var engine = Engine.Current;
+        float scale = Math.Max(0f, volumeScale);
+        // A one-shot that has ended carries the new one; more voices only while all of them play.
+        for (int i = 0; i < _shots.Count; i++)
+        {
+            var free = _shots[i];
+            if (free.isPlaying || !free.CanRestartIn(engine)) continue;
+            free.Restart(shot, scale);
+            AudioVoices.Add(free);
+            return;
+        }
+        var v = new AudioVoice(this, shot, scale, true, engine);
         _shots.Add(v);
         AudioVoices.Add(v);
     }
@@ -65,11 +76,11 @@ public sealed class AudioSource : Behaviour
         Play();
     }
 
+    /// <summary>Stops everything the source plays; its voices stay for the next sounds.</summary>
     public void Stop()
     {
-        if (_main is not null) { _main.stopped = true; _main = null; }
+        if (_main is not null) _main.stopped = true;
         for (int i = 0; i < _shots.Count; i++) _shots[i].stopped = true;
-        _shots.Clear();
     }
 
     /// <summary>True while the main clip or any one-shot still plays.</summary>

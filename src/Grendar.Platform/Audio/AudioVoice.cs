@@ -7,20 +7,27 @@ namespace Grendar.Platform;
 /// <summary>
 /// One sound being played by a source: its main clip, or a one-shot. Playback is tracked on the
 /// engine's scaled clock, so whether a voice still plays is known without an audio device; the
-/// device only follows what the voices say.
+/// device only follows what the voices say. A source plays its sounds again on voices it already
+/// has once they are free, so starting a sound allocates nothing; <see cref="playCount"/> tells a
+/// device that a voice it follows has been started again.
 /// </summary>
 public sealed class AudioVoice
 {
-    public readonly AudioSource source;
-    public readonly AudioClip clip;
-    public readonly float volumeScale;
-    public readonly bool oneShot;
+    public AudioSource source { get; }
+    public AudioClip clip { get; private set; }
+    public float volumeScale { get; private set; }
+    public bool oneShot { get; }
     internal double startTime;
-    internal readonly float pitch;
+    internal float pitch;
     private readonly Engine _engine;
     internal bool stopped;
+    /// <summary>In <see cref="AudioVoices.active"/>.</summary>
+    internal bool listed;
 
-    /// <summary>Free for the audio device (its handle for this voice).</summary>
+    /// <summary>How many times the voice has been started (1 for a new one).</summary>
+    public int playCount { get; private set; } = 1;
+
+    /// <summary>Free for the audio device (its handle for this voice); cleared when the voice starts again.</summary>
     public object? deviceState;
 
     internal AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, Engine engine)
@@ -32,6 +39,21 @@ public sealed class AudioVoice
         _engine = engine;
         pitch = MathF.Max(0.01f, MathF.Abs(source.pitch));
         startTime = engine.Clock.time;
+    }
+
+    /// <summary>Whether this voice can carry a new sound of its source in <paramref name="engine"/>.</summary>
+    internal bool CanRestartIn(Engine engine) => ReferenceEquals(_engine, engine);
+
+    /// <summary>Starts the voice again from the beginning with <paramref name="newClip"/>.</summary>
+    internal void Restart(AudioClip newClip, float newVolumeScale)
+    {
+        clip = newClip;
+        volumeScale = newVolumeScale;
+        pitch = MathF.Max(0.01f, MathF.Abs(source.pitch));
+        startTime = _engine.Clock.time;
+        stopped = false;
+        deviceState = null;
+        playCount++;
     }
 
     public bool loop => !oneShot && source.loop;
@@ -94,6 +116,8 @@ public static class AudioVoices
     internal static void Add(AudioVoice v)
     {
         Prune();
+        if (v.listed) return;
+        v.listed = true;
         _voices.Add(v);
     }
 
@@ -103,6 +127,7 @@ public static class AudioVoices
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             if (_voices[i].isPlaying) continue;
+            _voices[i].listed = false;
             _voices[i] = _voices[^1];
             _voices.RemoveAt(_voices.Count - 1);
         }

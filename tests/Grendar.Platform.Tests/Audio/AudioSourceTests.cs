@@ -76,6 +76,34 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void SoundsStartedAgain_ReuseTheirVoices_AndSayTheyRestarted()
+    {
+        using var e = new Engine();
+        var s = Source(Clip(1f));
+        s.Play();
+        var main = AudioVoices.active[^1];
+        Run(e, 0.5f);
+        s.Play(); // from the beginning, on the same voice, listed once
+        Assert.Equal(2, main.playCount);
+        Assert.Equal(0f, s.time, 3);
+        Assert.Equal(1, AudioVoices.CountPlaying());
+
+        var shot = Clip(0.2f);
+        s.PlayOneShot(shot);
+        var first = AudioVoices.active[^1];
+        s.PlayOneShot(shot); // the first still plays: a second voice
+        Assert.NotSame(first, AudioVoices.active[^1]);
+        Run(e, 0.3f);
+        s.Stop();
+        Assert.False(s.isPlaying);
+        s.PlayOneShot(Clip(0.5f), 0.25f); // an ended one carries the next
+        Assert.Equal(2, first.playCount);
+        Assert.Equal(0.25f, first.volumeScale);
+        Assert.True(first.isPlaying);
+        Assert.Equal(1, AudioVoices.CountPlaying());
+    }
+
+    [Fact]
     public void StopDisableAndDestroy_EndPlayback()
     {
         using var e = new Engine();
