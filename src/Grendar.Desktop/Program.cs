@@ -39,7 +39,7 @@ public static class Program
         if (!hashSeedPinned) Log.Info("this runtime's hash seed cannot be pinned: a seeded run may differ from one process to the next");
         var store = new SettingsStore(DataPaths.SettingsFile);
         SettingsStore.Current = store;
-        var report = new RunReport(o.Frames ?? 4096);
+        var report = new RunReport();
         string scene = o.Scene ?? GameBootstrap.FirstScene;
         if (o.Circle.HasValue) GameBootstrap.ResumeAtCircle(scene, o.Circle.Value);
         int code;

@@ -19,7 +19,7 @@ public sealed class RunReport
     public const int MemorySampleFrames = 3600;
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private readonly List<float> _frameMs;
+    private readonly FrameTimeStats _frameMs = new();
     private readonly List<double> _workingSetMB = new();
     private readonly List<double> _managedHeapMB = new();
     private readonly List<double> _anonMB = new(), _fileMB = new();
@@ -36,11 +36,7 @@ public sealed class RunReport
     private int _maxLiveObjects;
     private double _startupSeconds = -1;
 
-    /// <param name="expectedFrames">Frames the run will take, when known: the frame-time list is sized once so that growing it costs no allocation mid-run.</param>
-    public RunReport(int expectedFrames = 4096)
-    {
-        _frameMs = new List<float>(Math.Clamp(expectedFrames, 16, 1 << 22));
-    }
+    public RunReport() { }
 
     public int WarmupFrames { get; init; } = 120;
     public int Frames => _frames;
@@ -61,7 +57,7 @@ public sealed class RunReport
     {
         double ms = Stopwatch.GetElapsedTime(_t0).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        _frameMs.Add((float)ms);
+        _frameMs.Add(ms);
         _frames++;
         if (_frames == 1) _startupSeconds = SecondsSinceProcessStart();
         var e = Engine;
@@ -147,19 +143,12 @@ public sealed class RunReport
     public int QuietAllocatingFrames => _quietAllocatingFrames;
     public long QuietAllocatedBytes => _quietBytes;
 
-    public double MeanFrameMs { get { if (_frameMs.Count == 0) return 0; double s = 0; foreach (var f in _frameMs) s += f; return s / _frameMs.Count; } }
-    public double MaxFrameMs { get { double m = 0; foreach (var f in _frameMs) if (f > m) m = f; return m; } }
+    public double MeanFrameMs => _frameMs.MeanMs;
+    public double MaxFrameMs => _frameMs.MaxMsSeen;
     /// <summary>Which frame (1-based) took longest: the first one is start-up work, a later one a stall.</summary>
-    public int MaxFrame { get { int k = 0; for (int i = 1; i < _frameMs.Count; i++) if (_frameMs[i] > _frameMs[k]) k = i; return _frameMs.Count == 0 ? 0 : k + 1; } }
+    public int MaxFrame => _frameMs.MaxFrame;
 
-    public double PercentileMs(double p)
-    {
-        if (_frameMs.Count == 0) return 0;
-        var sorted = _frameMs.ToArray();
-        Array.Sort(sorted);
-        int idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[idx];
-    }
+    public double PercentileMs(double p) => _frameMs.PercentileMs(p);
 
     private static double PeakWorkingSetMB()
     {
