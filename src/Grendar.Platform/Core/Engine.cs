@@ -83,8 +83,9 @@ public sealed class Engine : IDisposable
     /// Seconds of play between two full collections of the managed heap, made at the end of a frame;
     /// 0 switches them off. Shells, effects and wrecks leave a few hundred bytes of garbage per frame,
     /// and left alone the runtime lets tens of megabytes of it, much promoted to the old generation by
-    /// the few collections it makes, build up over the first half hour. A full collection of a game
-    /// heap of about 8 MB takes 1.5–3 ms, well inside a frame.
+    /// the few collections it makes, build up over the first half hour. The collection sweeps without
+    /// compacting (compacting needs room for a second copy of what survives, which shows as a peak of
+    /// resident memory); a full collection of a game heap of about 8 MB takes 1.5–3 ms, well inside a frame.
     /// </summary>
     public float GarbageCollectionInterval { get; set; } = 60f;
     private double _nextCollection = -1;
@@ -136,7 +137,7 @@ public sealed class Engine : IDisposable
         if (_nextCollection < 0) { _nextCollection = now + every; return; }
         if (now < _nextCollection) return;
         _nextCollection = now + every;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         GarbageCollections++;
     }
 
