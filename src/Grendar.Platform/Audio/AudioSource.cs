@@ -37,13 +37,21 @@ public sealed class AudioSource : Behaviour
 
     public override void OnDisable() => Stop();
 
+    public override void OnDestroy()
+    {
+        if (_main is not null) AudioVoices.Recycle(_main);
+        for (int i = 0; i < _shots.Count; i++) AudioVoices.Recycle(_shots[i]);
+        _main = null;
+        _shots.Clear();
+    }
+
     public void Play()
     {
         if (!CanPlay()) return;
         if (clip is null) { Log.Info($"AudioSource on '{gameObject.name}': Play with no clip"); return; }
         var engine = Engine.Current;
         if (_main is not null && _main.CanRestartIn(engine)) _main.Restart(clip, 1f);
-        else _main = new AudioVoice(this, clip, 1f, false, engine);
+        else _main = AudioVoices.Rent(this, clip, 1f, false, engine);
         AudioVoices.Add(_main);
     }
 
@@ -63,7 +71,7 @@ public sealed class AudioSource : Behaviour
             AudioVoices.Add(free);
             return;
         }
-        var v = new AudioVoice(this, shot, scale, true, engine);
+        var v = AudioVoices.Rent(this, shot, scale, true, engine);
         _shots.Add(v);
         AudioVoices.Add(v);
     }

@@ -13,16 +13,18 @@ namespace Grendar.Platform;
 /// </summary>
 public sealed class AudioVoice
 {
-    public AudioSource source { get; }
+    public AudioSource source { get; private set; }
     public AudioClip clip { get; private set; }
     public float volumeScale { get; private set; }
-    public bool oneShot { get; }
+    public bool oneShot { get; private set; }
     internal double startTime;
     internal float pitch;
-    private readonly Engine _engine;
+    private Engine _engine;
     internal bool stopped;
     /// <summary>In <see cref="AudioVoices.active"/>.</summary>
     internal bool listed;
+    /// <summary>Waiting in the spare voices for a new source.</summary>
+    internal bool spare;
 
     /// <summary>How many times the voice has been started (1 for a new one).</summary>
     public int playCount { get; private set; } = 1;
@@ -39,6 +41,15 @@ public sealed class AudioVoice
         _engine = engine;
         pitch = MathF.Max(0.01f, MathF.Abs(source.pitch));
         startTime = engine.Clock.time;
+    }
+
+    /// <summary>Gives a spare voice to a new source (then <see cref="Restart"/> starts its sound).</summary>
+    internal void Reassign(AudioSource newSource, bool newOneShot, Engine engine)
+    {
+        source = newSource;
+        oneShot = newOneShot;
+        _engine = engine;
+        spare = false;
     }
 
     /// <summary>Whether this voice can carry a new sound of its source in <paramref name="engine"/>.</summary>
@@ -110,6 +121,9 @@ public sealed class AudioVoice
 public static class AudioVoices
 {
     private static readonly List<AudioVoice> _voices = new();
+    // Voices of destroyed sources, for the next new ones: the game makes a short-lived source per sound.
+    private static readonly Stack<AudioVoice> _spares = new();
+    private const int MaxSpares = 64;
 
     public static IReadOnlyList<AudioVoice> active => _voices;
 
@@ -119,6 +133,25 @@ public static class AudioVoices
         if (v.listed) return;
         v.listed = true;
         _voices.Add(v);
+    }
+
+    /// <summary>A voice for a new sound of <paramref name="source"/>: a spare one when there is one.</summary>
+    internal static AudioVoice Rent(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, Engine engine)
+    {
+        if (_spares.Count == 0) return new AudioVoice(source, clip, volumeScale, oneShot, engine);
+        var v = _spares.Pop();
+        v.Reassign(source, oneShot, engine);
+        v.Restart(clip, volumeScale);
+        return v;
+    }
+
+    /// <summary>Takes back the voice of a source that is going away.</summary>
+    internal static void Recycle(AudioVoice v)
+    {
+        v.stopped = true;
+        if (v.spare || _spares.Count >= MaxSpares) return;
+        v.spare = true;
+        _spares.Push(v);
     }
 
     /// <summary>Drops finished and stopped voices (order is not kept).</summary>

@@ -104,6 +104,29 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void VoiceOfADestroyedSource_CarriesTheNextNewSourcesSound()
+    {
+        using var e = new Engine();
+        var gone = Source(Clip(5f));
+        gone.Play();
+        var voice = AudioVoices.active[^1];
+        EngineObject.Destroy(gone.gameObject);
+        e.Frame(0.02f);
+        Assert.False(voice.isPlaying);
+
+        var next = Source(Clip(1f));
+        next.Play();
+        Assert.Same(voice, AudioVoices.active[^1]);
+        Assert.Same(next, voice.source);
+        Assert.Equal(1f, voice.clip.length, 3);
+        Assert.True(next.isPlaying && voice.isPlaying);
+        var other = Source(Clip(1f));
+        other.Play(); // no spare left: a voice of its own
+        Assert.NotSame(voice, AudioVoices.active[^1]);
+        Assert.Equal(2, AudioVoices.CountPlaying());
+    }
+
+    [Fact]
     public void StopDisableAndDestroy_EndPlayback()
     {
         using var e = new Engine();
