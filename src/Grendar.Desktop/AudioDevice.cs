@@ -45,6 +45,9 @@ public static class AudioDevice
     private static readonly Stack<Playing> _pool = new();
 
     public static bool IsReady => _ready;
+    /// <summary>Sounds started on the device so far, and playing now (a soak's check that none is left behind).</summary>
+    public static long SoundsStarted { get; private set; }
+    public static int SoundsPlaying => _playing.Count;
 
     public static void Init()
     {
@@ -97,6 +100,7 @@ public static class AudioDevice
                 Raylib.SetSoundPitch(p.sound, MathF.Max(0.01f, MathF.Abs(v.source.pitch)));
                 Raylib.PlaySound(p.sound);
                 _playing.Add(p);
+                SoundsStarted++;
             }
         }
         AudioVoices.Prune();

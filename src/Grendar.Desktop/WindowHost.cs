@@ -98,6 +98,11 @@ public static class WindowHost
         report.Extra["drawCalls"] = world.DrawCalls;
         report.Extra["triangles"] = world.Triangles;
         report.Extra["particleQuads"] = world.ParticleQuads;
+        if (AudioDevice.IsReady)
+        {
+            report.Extra["soundsStarted"] = AudioDevice.SoundsStarted;
+            report.Extra["soundsPlaying"] = AudioDevice.SoundsPlaying;
+        }
         Log.Info($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
 
         world.Dispose();
