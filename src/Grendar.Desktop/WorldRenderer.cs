@@ -35,6 +35,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<PTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _evictMeshes = new();
     private readonly List<PTexture> _evictTextures = new();
+    // Records of freed copies, for the next upload: a rarely seen model (a crate, a wreck) comes and
+    // goes every few seconds, and its record should not be new garbage each time.
+    private readonly Stack<GpuMesh> _spareMeshes = new();
+    private readonly Stack<GpuTexture> _spareTextures = new();
     private readonly List<(float dist, MeshRenderer r)> _blended = new();
     private static readonly Comparison<(float dist, MeshRenderer r)> FarFirst = static (a, b) => b.dist.CompareTo(a.dist);
 
@@ -302,6 +306,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (g.version == m.version) return g;
             UnloadMesh(g.mesh);
             _meshes.Remove(m);
+            _spareMeshes.Push(g);
         }
         if (m.normals.Length != m.vertices.Length || m.uv.Length != m.vertices.Length)
         {
@@ -338,7 +343,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         NativeMemory.Free(rm.Normals); rm.Normals = null;
         NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
         if (colours) { NativeMemory.Free(rm.Colors); rm.Colors = null; }
-        g = new GpuMesh { mesh = rm, version = m.version, lastUsed = _frame };
+        g = _spareMeshes.Count > 0 ? _spareMeshes.Pop() : new GpuMesh();
+        g.mesh = rm; g.version = m.version; g.lastUsed = _frame;
         _meshes[m] = g;
         return g;
     }
@@ -365,7 +371,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (!t.pointFilter) GenTextureMipmaps(ref tex);
         SetTextureFilter(tex, t.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        _textures[t] = new GpuTexture { tex = tex, version = t.version, lastUsed = _frame };
+        var record = _spareTextures.Count > 0 ? _spareTextures.Pop() : new GpuTexture();
+        record.tex = tex; record.version = t.version; record.lastUsed = _frame;
+        _textures[t] = record;
         return tex;
     }
 
@@ -374,10 +382,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (_frame % 120 != 0) return;
         foreach (var (m, g) in _meshes) if (_frame - g.lastUsed > EvictAfterFrames) _evictMeshes.Add(m);
-        foreach (var m in _evictMeshes) { UnloadMesh(_meshes[m].mesh); _meshes.Remove(m); }
+        foreach (var m in _evictMeshes) { var g = _meshes[m]; UnloadMesh(g.mesh); _meshes.Remove(m); _spareMeshes.Push(g); }
         _evictMeshes.Clear();
         foreach (var (t, g) in _textures) if (_frame - g.lastUsed > EvictAfterFrames) _evictTextures.Add(t);
-        foreach (var t in _evictTextures) { UnloadTexture(_textures[t].tex); _textures.Remove(t); }
+        foreach (var t in _evictTextures) { var g = _textures[t]; UnloadTexture(g.tex); _textures.Remove(t); _spareTextures.Push(g); }
         _evictTextures.Clear();
     }
 
