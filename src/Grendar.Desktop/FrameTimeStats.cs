@@ -51,7 +51,7 @@ public sealed class FrameTimeStats
             if (seen < rank) continue;
             if (b == _buckets.Length - 1) return MaxMsSeen; // the open-ended last bucket
             // The bucket's upper edge, never beyond the longest frame seen.
-            double upper = b == 0 ? MinMs : MinMs * Math.Exp(b * LogStep);
+            double upper = MinMs * Math.Exp(b * LogStep);
             return Math.Min(upper, MaxMsSeen);
         }
         return MaxMsSeen;

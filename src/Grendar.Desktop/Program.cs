@@ -21,9 +21,7 @@ public static class Program
         return Run(o, pinned);
     }
 
-    public static int Run(Options o) => Run(o, true);
-
-    private static int Run(Options o, bool hashSeedPinned)
+    public static int Run(Options o, bool hashSeedPinned)
     {
         DataPaths.Configure(o.DataDir);
         Log.ResetCounters();

@@ -36,8 +36,6 @@ public sealed class RunReport
     private int _maxLiveObjects;
     private double _startupSeconds = -1;
 
-    public RunReport() { }
-
     public int WarmupFrames { get; init; } = 120;
     public int Frames => _frames;
     /// <summary>The engine whose objects are counted (live objects, quiet frames); optional.</summary>

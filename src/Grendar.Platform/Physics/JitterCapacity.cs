@@ -22,6 +22,8 @@ internal static class JitterCapacity
     public const int PerBody = 8;
     public const int PerWorld = 64;
 
+    private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
+
     private static bool _off;
 
     /// <summary>False once a hint has failed (a library version with other internals).</summary>
@@ -75,7 +77,7 @@ internal static class JitterCapacity
     public static void Reserve(RigidBody body)
     {
         if (_off) return;
-        Try(() =>
+        Try(body, static body =>
         {
             Connections(body)?.EnsureCapacity(PerBody);
             Contacts(body)?.EnsureCapacity(PerBody);
@@ -87,7 +89,7 @@ internal static class JitterCapacity
     public static void Reserve(World world)
     {
         if (_off) return;
-        Try(() =>
+        Try(world, static world =>
         {
             CcdBodies(world)?.EnsureCapacity(PerWorld);
             CcdBodySet(world)?.EnsureCapacity(PerWorld);
@@ -124,7 +126,6 @@ internal static class JitterCapacity
     /// <summary>The sweep queries (one per fast shape, kept for reuse) and the contact table's shards.</summary>
     private static void ReserveInternals(World world)
     {
-        const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
         var worldType = typeof(World);
         if (worldType.GetField("ccdQueries", Inside)?.GetValue(world) is IList queries)
         {
@@ -150,7 +151,6 @@ internal static class JitterCapacity
     private static void GrowEmptyBag(object? bag)
     {
         if (bag is null) return;
-        const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
         var type = bag.GetType();
         var array = type.GetField("array", Inside);
         var counter = type.GetField("counter", Inside);
@@ -159,9 +159,10 @@ internal static class JitterCapacity
         array.SetValue(bag, Array.CreateInstance(items.GetType().GetElementType()!, PerWorld));
     }
 
-    private static void Try(Action reserve)
+    // The state goes in as an argument so that the hint made for every new body allocates no closure.
+    private static void Try<T>(T state, Action<T> reserve)
     {
-        try { reserve(); }
+        try { reserve(state); }
         catch (Exception e) when (e is MissingFieldException or MissingMemberException or MemberAccessException
                                        or TargetInvocationException or ArgumentException or InvalidCastException)
         {
