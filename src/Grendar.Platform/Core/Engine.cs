@@ -21,6 +21,8 @@ public sealed class Engine : IDisposable
 
     public Clock Clock { get; } = new();
     public RoutineScheduler Routines { get; }
+    /// <summary>Actions posted from any thread, run by <see cref="Frame"/> before the fixed steps.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public Scene ActiveScene { get; private set; }
 
     internal event Action<Scene>? SceneLoaded;
@@ -107,6 +109,7 @@ public sealed class Engine : IDisposable
         c.time += c.deltaTime;
 
         var p = Profile;
+        MainThread.Drain();
         FixedSteps(p);
         long t = p is null ? 0 : p.Begin();
         RunStarts();

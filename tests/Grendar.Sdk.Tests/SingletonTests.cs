@@ -3,7 +3,7 @@ using Grendar.Platform;
 using TolvaSDK;
 using Xunit;
 
-namespace Grendar.Tests.Sdk;
+namespace Grendar.Sdk.Tests;
 
 public sealed class SingletonTests : IDisposable
 {

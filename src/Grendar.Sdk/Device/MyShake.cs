@@ -1,0 +1,8 @@
+using Grendar.Platform;
+
+namespace TolvaSDK;
+
+/// <summary>Haptics.</summary>
+public class MyShake : Behaviour
+{
+}
