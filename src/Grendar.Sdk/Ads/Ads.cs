@@ -28,4 +28,13 @@ public class Ads : Behaviour
     public const string FMT = "O";
     public string noAdsTimeText = "";
     public bool hasShowRemoveAdsTipsUI;
+
+    public void InitAds() { }
+    public void ShowBannerAd() { }
+    public void HideBannerAd() { }
+    public void RequestInterstitialAd() { }
+    public void ShowInterstitialAd() { }
+    public void RequestRewardAd() { }
+    public bool HasRewardAd() => false;
+    public void ShowRewardAd() { }
 }

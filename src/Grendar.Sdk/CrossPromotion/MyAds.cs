@@ -27,4 +27,9 @@ public class MyAds : Behaviour
     public bool showVideoAd;
     public string? iconAdConfigURL;
     public string? videoAdConfigURL;
+
+    public void DownloadIconAdConfigTxt() { }
+    public void DownloadVideoAdConfigTxt() { }
+    public bool HasIconAd() => false;
+    public bool HasVideoAd() => false;
 }
