@@ -45,6 +45,7 @@ public static class MyDefine
         isLoadSavedGame = false; loadGameID = 0; isMut = false; panelID = 0; levelID = 0;
         isFirstMusicOn = false; isBackToWelcomScene = false; hasShowLoading = false; scenseID = 0;
         CurrentMapID = MapID.CaoDi0;
+        ModalPanel.Reset();
     }
 
     /// <summary>Settings-key prefix of a resumed slot ("CaoDi2", "XueDi3"), or null for a new battle.</summary>
