@@ -23,6 +23,7 @@ public static class GameBootstrap
     public static void Configure(Engine engine, GameOptions options)
     {
         GameOptions.Current = options;
+        ContentResources.RegisterAll();
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
         Add("CaoDi", BattleScene.BuildCaoDi);
