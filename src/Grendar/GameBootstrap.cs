@@ -25,6 +25,7 @@ public static class GameBootstrap
         GameOptions.Current = options;
         // This executable is the tank game unless the product's settings name another package.
         if (string.IsNullOrEmpty(Application.identifier)) Application.identifier = TolvaSDK.MyConsts.Grendar_GooglePlay_Identify;
+        ContentResources.RegisterAll();
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
         Add("CaoDi", BattleScene.BuildCaoDi);

@@ -11,6 +11,8 @@ public static class Application
     /// <summary>The directory where the game keeps files between runs (store, caches).</summary>
     public static string persistentDataPath => DataPaths.DataDir;
     public static bool isPlaying => Engine.CurrentOrNull is not null;
+    /// <summary>The desktop's language (see <see cref="SystemLocale"/>).</summary>
+    public static SystemLanguage systemLanguage => SystemLocale.Current;
 
     /// <summary>The host sets this: it ends the main loop after the current frame.</summary>
     public static Action? QuitRequested { get; set; }
