@@ -129,7 +129,7 @@ public static class BattleScene
         crosshair.gameObject.AddComponent<CrosshairFit>().zoomedSprite = Sprites.CrosshairZoomed;
 
         // Score and life along the top.
-        UiBuilder.LegacyLabel(root, BattleNames.LabelScore, "SCORE: 0", new Vector2(-470, 320), new Vector2(300, 44), 30, Color.FromHex("#FFE27A"));
+        UiBuilder.LegacyLabel(root, BattleNames.LabelScore, GameKeys.ScoreLabel(0), new Vector2(-470, 320), new Vector2(300, 44), 30, Color.FromHex("#FFE27A"));
         UiBuilder.Text(root, "LifeCaption", "LIFE", new Vector2(-230, 320), new Vector2(80, 30), 20, Color.white);
         UiBuilder.Slider(root, BattleNames.LifeBar, new Vector2(0, 320), new Vector2(380, 22), Sprites.White, Sprites.LifeBar,
             new Color(0.1f, 0.1f, 0.1f, 0.7f), Color.white, 1f);
@@ -187,7 +187,7 @@ public static class BattleScene
         title.rectTransform.anchoredPosition = new Vector2(0, 125);
         title.rectTransform.sizeDelta = new Vector2(720, 70);
         var gold = Color.FromHex("#FFE27A");
-        var finalScore = UiBuilder.Text(box, "FinalScore", "SCORE: 0", new Vector2(-170, 30), new Vector2(340, 56), 40, gold);
+        var finalScore = UiBuilder.Text(box, "FinalScore", GameKeys.ScoreLabel(0), new Vector2(-170, 30), new Vector2(340, 56), 40, gold);
         var best = UiBuilder.Text(box, "BestScore", "BEST: 0", new Vector2(170, 30), new Vector2(340, 56), 40, Color.white);
         var newBest = UiBuilder.Text(box, "NewBest", "NEW BEST!  新纪录", new Vector2(0, -35), new Vector2(500, 44), 32, Color.FromHex("#7CFC6A")).gameObject;
         var overScore = over.AddComponent<GameOverScore>();

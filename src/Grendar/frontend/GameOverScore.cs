@@ -18,9 +18,9 @@ public class GameOverScore : Behaviour
         var player = GameObject.FindWithTag(BattleNames.TagMyTank);
         var sc = player?.GetComponent<SceneControl>();
         var tank = player?.GetComponent<Tank>();
-        int best = Prefs.GetInt("HightestScore", 0);
-        if (label is not null && sc is not null) label.text = "SCORE: " + sc.score;
-        if (bestLabel is not null) bestLabel.text = "BEST: " + best;
+        int best = Prefs.GetInt(GameKeys.HightestScore, 0);
+        if (label is not null && sc is not null) label.text = GameKeys.ScoreLabel(sc.score);
+        if (bestLabel is not null) bestLabel.text = "BEST: " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A new best: this battle's score beat the best known when the battle began.
         bool isNew = sc is not null && tank is not null && sc.score > tank.hightestScore && sc.score >= best;
         if (newBest.Alive()) newBest!.SetActive(isNew);
