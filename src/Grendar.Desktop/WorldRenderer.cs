@@ -272,6 +272,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         c = additive ? c * (1f - f) : new PColor(c.r + (s.fogColor.r - c.r) * f, c.g + (s.fogColor.g - c.g) * f, c.b + (s.fogColor.b - c.b) * f, c.a);
                     }
                     float half = ps.SizeAt(p) * 0.5f;
+                    if (ps.maxScreenSize > 0f)
+                    {
+                        float depth = Vector3.Dot(at - camPos, ahead);
+                        if (depth > 0f) half = MathF.Min(half, ps.maxScreenSize * depth * tanHalf);
+                    }
                     if (ps.clearViewCentre > 0f)
                     {
                         float keep = CentreFade(at - camPos, ahead, half, tanHalf, ps.clearViewCentre);

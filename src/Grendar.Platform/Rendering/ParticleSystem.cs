@@ -81,6 +81,11 @@ public sealed class ParticleSystem : Behaviour
     /// fades). For effects close to the camera that must not hide what it aims at.
     /// </summary>
     public float clearViewCentre;
+    /// <summary>
+    /// Largest size a particle is drawn at, as a fraction of the view's height (0, the default, sets no
+    /// limit): a glow stays a glow when it passes close to the camera or is seen through a narrow view.
+    /// </summary>
+    public float maxScreenSize;
 
     [NotCopied] private Particle[]? _particles;
     [NotCopied] private int _count;

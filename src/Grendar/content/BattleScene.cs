@@ -145,7 +145,7 @@ public static class BattleScene
         for (int i = 0; i < hitDir.markers.Length; i++)
         {
             var pivot = UiBuilder.Rect(hits, "Marker" + i, Vector2.Zero, new Vector2(1, 1)).gameObject;
-            var arrow = UiBuilder.Image(pivot, "Arrow", Sprites.HitMarker, new Vector2(0, 110), new Vector2(64, 40));
+            var arrow = UiBuilder.Image(pivot, "Arrow", Sprites.HitMarker, new Vector2(0, 115), new Vector2(80, 50));
             arrow.raycastTarget = false;
             hitDir.markers[i] = pivot.transform;
         }
@@ -235,9 +235,29 @@ public static class BattleScene
         root.AddComponent<MyScreen1>();
         if (GameOptions.Current.Autopilot) root.AddComponent<Autopilot>();
 
+        // Controls keep to their corner of the window whatever its shape (laid out for 1280 x 720).
+        Pin(root, BattleNames.LabelScore, new Vector2(0, 1));
+        Pin(root, "LifeCaption", new Vector2(0.5f, 1));
+        Pin(root, BattleNames.LifeBar, new Vector2(0.5f, 1));
+        Pin(root, "Radar", new Vector2(1, 1));
+        Pin(root, "WheelBase", new Vector2(0, 0));
+        Pin(root, BattleNames.ButtonFire, new Vector2(1, 0));
+        Pin(root, "ButtonToNear", new Vector2(1, 0));
+        Pin(root, BattleNames.ButtonFireDismissial, new Vector2(1, 0));
+
         // Every text of the battle interface gets a dark rim: it reads on grass, snow and bright sky alike.
         foreach (var g in root.GetComponentsInChildren<Graphic>(true))
             if (g is Text or UILabel) { g.outlineColor = new Color(0.02f, 0.03f, 0.02f, 0.85f); g.outlineWidth = 2f; }
+    }
+
+    /// <summary>Anchors a child of the interface root to a point of the window (0..1 each way), keeping where it sits at 1280 x 720.</summary>
+    private static void Pin(GameObject root, string name, Vector2 anchor)
+    {
+        var rt = root.transform.Find(name)?.gameObject.GetComponent<RectTransform>();
+        if (rt is null) { Log.Error($"no interface object \"{name}\" to anchor"); return; }
+        var fromCentre = rt.anchoredPosition;
+        rt.SetAnchor(anchor);
+        rt.anchoredPosition = fromCentre - (anchor - new Vector2(0.5f, 0.5f)) * new Vector2(1280, 720);
     }
 
     /// <summary>
@@ -256,7 +276,7 @@ public static class BattleScene
         panel.type = Image.Type.Sliced;
         panel.sliceBorder = Sprites.PanelBorder;
         UiBuilder.Text(panel.gameObject, "Message", message, new Vector2(0, height / 2 - 100), new Vector2(width - 40, 170), 26, Color.white);
-        button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -height / 2 + 50), new Vector2(220, 60), buttonText, 24);
+        button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -height / 2 + 50), new Vector2(220, 60), buttonText, 28);
         var look = button.GetComponent<Image>()!;
         look.type = Image.Type.Sliced;
         look.sliceBorder = Sprites.ButtonBorder;

@@ -74,6 +74,7 @@ public static class Effects
         ps.startColor = new Color(color.r, color.g, color.b, 0.6f);
         ps.endColor = new Color(color.r, color.g, color.b, 0f);
         ps.maxParticles = 8;
+        ps.maxScreenSize = 0.07f;
         return ps;
     }
 

@@ -236,18 +236,18 @@ public static class Sprites
                 // Cracks: a dark line under a light one, so they show on snow and on grass.
                 int n = level * 4;
                 var glass = new Color(0.95f, 0.97f, 1f, 0.8f);
-                var shade = new Color(0.05f, 0.06f, 0.08f, 0.55f);
+                var shade = new Color(0.05f, 0.06f, 0.08f, 0.45f);
                 for (int i = 0; i < n && i < cracks.Length; i++)
                 {
                     var (x0, y0, x1, y1, x2, y2) = cracks[i];
-                    p.Line(x0, y0, x1, y1, 2.6f, shade);
-                    p.Line(x1, y1, x2, y2, 2f, shade);
+                    p.Line(x0, y0, x1, y1, 1.7f, shade);
+                    p.Line(x1, y1, x2, y2, 1.3f, shade);
                 }
                 for (int i = 0; i < n && i < cracks.Length; i++)
                 {
                     var (x0, y0, x1, y1, x2, y2) = cracks[i];
-                    p.Line(x0, y0, x1, y1, 1.2f, glass);
-                    p.Line(x1, y1, x2, y2, 0.9f, glass);
+                    p.Line(x0, y0, x1, y1, 0.8f, glass);
+                    p.Line(x1, y1, x2, y2, 0.6f, glass);
                 }
             }
             result[level] = p.ToSprite();
