@@ -25,12 +25,23 @@ public static class GameBootstrap
         GameOptions.Current = options;
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
+        Add(StartupScene.Name, StartupScene.Build);
         Add("CaoDi", BattleScene.BuildCaoDi);
         Add("XueDi", BattleScene.BuildXueDi);
         Add(ShowcaseScene.Name, ShowcaseScene.Build);
         Add(EngineCheckScene.Name, EngineCheckScene.Build);
         Add(HostCheckScene.Name, HostCheckScene.Build);
         Add(RenderBenchScene.Name, RenderBenchScene.Build);
+    }
+
+    /// <summary>
+    /// Opens the start-up scene (the persistent SDK object) and then <paramref name="scene"/>; the SDK
+    /// object survives the second load, so its components start in the first frame of that scene.
+    /// </summary>
+    public static void Start(Engine engine, string scene)
+    {
+        engine.LoadSceneNow(StartupScene.Name);
+        if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
     }
 
     /// <summary>
