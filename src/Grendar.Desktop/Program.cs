@@ -68,6 +68,7 @@ public static class Program
                 }
             }
         }
+        GameBootstrap.Stop();
         store.Dispose();
         Log.Info("exit");
         Log.CloseFile();

@@ -47,6 +47,9 @@ public static class GameBootstrap
         if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
     }
 
+    /// <summary>Closes the SDK's services at exit; what analytics has not sent stays for the next run.</summary>
+    public static void Stop() => TolvaSDK.AnalyticsService.Shutdown();
+
     /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle
     /// <paramref name="circle"/>: writes save slot 1 of that map and selects it (benchmarks, soak runs).
