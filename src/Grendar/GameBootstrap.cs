@@ -23,8 +23,12 @@ public static class GameBootstrap
     public static void Configure(Engine engine, GameOptions options)
     {
         GameOptions.Current = options;
+        // This executable is the tank game unless the product's settings name another package.
+        if (string.IsNullOrEmpty(Application.identifier)) Application.identifier = TolvaSDK.MyConsts.Grendar_GooglePlay_Identify;
+        ContentResources.RegisterAll();
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
+        Add(StartupScene.Name, StartupScene.Build);
         Add("CaoDi", BattleScene.BuildCaoDi);
         Add("XueDi", BattleScene.BuildXueDi);
         Add(ShowcaseScene.Name, ShowcaseScene.Build);
@@ -34,17 +38,30 @@ public static class GameBootstrap
     }
 
     /// <summary>
+    /// Opens the start-up scene (the persistent SDK object) and then <paramref name="scene"/>; the SDK
+    /// object survives the second load, so its components start in the first frame of that scene.
+    /// </summary>
+    public static void Start(Engine engine, string scene)
+    {
+        engine.LoadSceneNow(StartupScene.Name);
+        if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
+    }
+
+    /// <summary>Closes the SDK's services at exit; what analytics has not sent stays for the next run.</summary>
+    public static void Stop() => TolvaSDK.AnalyticsService.Shutdown();
+
+    /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle
     /// <paramref name="circle"/>: writes save slot 1 of that map and selects it (benchmarks, soak runs).
     /// </summary>
     public static void ResumeAtCircle(string scene, int circle)
     {
         var id = scene == "XueDi" ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
-        var prefix = Battle.MyDefine.SlotPrefix(id)!;
-        Prefs.SetInt(prefix + "Circle", circle);
-        Prefs.SetInt(prefix + "Wave", 1);
-        Prefs.SetInt(prefix + "Score", 0);
-        Prefs.SetInt(prefix + "RemainNum", 1);
+        var slot = Frontend.GameKeys.SlotOf(id)!;
+        Prefs.SetInt(slot.Circle, circle);
+        Prefs.SetInt(slot.Wave, 1);
+        Prefs.SetInt(slot.Score, 0);
+        Prefs.SetInt(slot.RemainNum, 1);
         Battle.MyDefine.CurrentMapID = id;
     }
 
