@@ -7,6 +7,7 @@ namespace Grendar.Battle;
 /// W/S or Up/Down push the steering knob to y = ±70, A/D or Left/Right to x = ±70 (both make a corner),
 /// releasing the keys re-centres it; Space clicks the fire button, F the missile button, Z the zoom button.
 /// </summary>
+[UpdateOrder(-100)] // before the tank reads the knob this moves
 public class BattleKeys : Behaviour
 {
     public SteerWheel? wheel;
