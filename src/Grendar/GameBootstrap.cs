@@ -34,6 +34,7 @@ public static class GameBootstrap
         Add(EngineCheckScene.Name, EngineCheckScene.Build);
         Add(HostCheckScene.Name, HostCheckScene.Build);
         Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        Add(PromoCheckScene.Name, PromoCheckScene.Build);
     }
 
     /// <summary>
