@@ -49,7 +49,7 @@ public class ButtonStop : Behaviour
 
     public override void Update()
     {
-        if (PanelKeys.EscapeReleased)
+        if (PanelKeys.EscapePressed)
         {
             if (MyDefine.stoped)
             {
