@@ -25,8 +25,8 @@ public static class WelcomeScene
         bg.raycastTarget = false;
         var title = UiBuilder.Text(root, "Title", "", new Vector2(0, 200), new Vector2(900, 110), 84, Color.FromHex("#FFE27A"));
         BattlePanels.Localized(title, "welcome.title");
-        BattlePanels.Localized(UiBuilder.Text(root, "BestCaption", "", new Vector2(-90, 90), new Vector2(260, 44), 30, Color.white, TextAnchor.MiddleRight), "welcome.best");
-        ui.highScores = UiBuilder.Text(root, "HighScores", "0", new Vector2(110, 90), new Vector2(220, 44), 34, Color.FromHex("#FFE27A"), TextAnchor.MiddleLeft);
+        BattlePanels.Localized(UiBuilder.Text(root, "BestCaption", "", new Vector2(-140, 90), new Vector2(260, 44), 30, Color.white, TextAnchor.MiddleRight), "welcome.best");
+        ui.highScores = UiBuilder.Text(root, "HighScores", "0", new Vector2(120, 90), new Vector2(220, 44), 34, Color.FromHex("#FFE27A"), TextAnchor.MiddleLeft);
 
         BattlePanels.TextButton(root, "ButtonPlay", new Vector2(0, -20), new Vector2(320, 84), "welcome.play").onClick.AddListener(ui.OnClickPlayBtn);
         BattlePanels.TextButton(root, "ButtonShare", new Vector2(-260, -270), new Vector2(220, 60), "welcome.share").onClick.AddListener(ui.OnClickShareBtn);

@@ -10,14 +10,28 @@ namespace Grendar.Frontend;
 /// </summary>
 public static class AdCalls
 {
+    /// <summary>Requests made this run (reports and tests), whether or not a facade answered them.</summary>
+    public static int InterstitialRequests, BannerRequests, BannerHides;
+
     public static void ShowInterstitialAd()
     {
-        var ads = Facade("interstitial");
-        ads?.ShowInterstitialAd();
+        InterstitialRequests++;
+        Facade("interstitial")?.ShowInterstitialAd();
     }
 
-    public static void ShowBannerAd() => Facade("banner")?.ShowBannerAd();
-    public static void HideBannerAd() => Facade("hiding the banner")?.HideBannerAd();
+    public static void ShowBannerAd()
+    {
+        BannerRequests++;
+        Facade("banner")?.ShowBannerAd();
+    }
+
+    public static void HideBannerAd()
+    {
+        BannerHides++;
+        Facade("hiding the banner")?.HideBannerAd();
+    }
+
+    public static void ResetCounters() => InterstitialRequests = BannerRequests = BannerHides = 0;
 
     private static Ads? Facade(string what)
     {
