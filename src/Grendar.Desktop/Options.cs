@@ -17,6 +17,8 @@ public sealed class Options
     public int ScreenshotFrame = 60;
     public string? Report;
     public int? Circle;
+    public string? Backend;
+    public string? Channel;
     public bool Help;
 
     public const string Usage = """
@@ -34,6 +36,10 @@ public sealed class Options
           --report FILE           write a JSON report at exit
           --circle N              start the battle as a resumed battle at circle N
                                   (writes save slot 1 of the map; use with --data-dir)
+          --backend URL           the publisher backend (remote configuration, push,
+                                  analytics); without one the SDK runs offline
+          --channel NAME          distribution channel (GooglePlay, CNiOS, WDiOS, a233,
+                                  HYKB, TapTap, MoMoYu)
           --help                  show this text
         """;
 
@@ -84,6 +90,15 @@ public sealed class Options
                 case "--screenshot-frame": o.ScreenshotFrame = Int(1); break;
                 case "--report": o.Report = Value(); break;
                 case "--circle": o.Circle = Int(1); break;
+                case "--backend":
+                {
+                    var v = Value();
+                    if (!Grendar.Platform.Web.TryParseWebUrl(v, out _))
+                        throw new ArgumentException($"--backend needs an http or https address, not '{v}'");
+                    o.Backend = v;
+                    break;
+                }
+                case "--channel": o.Channel = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -33,6 +33,8 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             Log.Exception(e.ExceptionObject as Exception ?? new Exception("unknown"), "the game thread");
 
+        ProductSettings.Current = LoadProductSettings(o);
+        Application.identifier = ProductSettings.Current.PackageIdentifier;
         if (o.Seed.HasValue) GameRandom.Seed(o.Seed.Value);
         if (!hashSeedPinned) Log.Info("this runtime's hash seed cannot be pinned: a seeded run may differ from one process to the next");
         var store = new SettingsStore(DataPaths.SettingsFile);
@@ -70,5 +72,14 @@ public static class Program
         Log.Info("exit");
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>The shipped product file, the player's config file, then the command line.</summary>
+    public static ProductSettings LoadProductSettings(Options o)
+    {
+        var overrides = new System.Collections.Generic.Dictionary<string, string>();
+        if (o.Backend is not null) overrides["backend"] = o.Backend;
+        if (o.Channel is not null) overrides["channel"] = o.Channel;
+        return ProductSettings.Load(ProductSettings.ShippedPath, ProductSettings.UserPath(), overrides);
     }
 }

@@ -42,6 +42,8 @@ public static class WindowHost
 
         bool quit = false;
         Application.QuitRequested = () => quit = true;
+        Application.linkOpener = new SystemLinkOpener();
+        Application.ClipboardHandler = SetClipboardText;
         AudioDevice.Init();
         var world = new WorldRenderer();
         world.Load();
@@ -105,6 +107,8 @@ public static class WindowHost
         }
         Log.Info($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
 
+        Application.linkOpener = null;
+        Application.ClipboardHandler = null;
         world.Dispose();
         AudioDevice.Shutdown();
         CloseWindow();

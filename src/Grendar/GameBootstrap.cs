@@ -23,6 +23,9 @@ public static class GameBootstrap
     public static void Configure(Engine engine, GameOptions options)
     {
         GameOptions.Current = options;
+        // This executable is the tank game unless the product's settings name another package.
+        if (string.IsNullOrEmpty(Application.identifier)) Application.identifier = TolvaSDK.MyConsts.Grendar_GooglePlay_Identify;
+        ContentResources.RegisterAll();
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
         Add("CaoDi", BattleScene.BuildCaoDi);
@@ -40,11 +43,11 @@ public static class GameBootstrap
     public static void ResumeAtCircle(string scene, int circle)
     {
         var id = scene == "XueDi" ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
-        var prefix = Battle.MyDefine.SlotPrefix(id)!;
-        Prefs.SetInt(prefix + "Circle", circle);
-        Prefs.SetInt(prefix + "Wave", 1);
-        Prefs.SetInt(prefix + "Score", 0);
-        Prefs.SetInt(prefix + "RemainNum", 1);
+        var slot = Frontend.GameKeys.SlotOf(id)!;
+        Prefs.SetInt(slot.Circle, circle);
+        Prefs.SetInt(slot.Wave, 1);
+        Prefs.SetInt(slot.Score, 0);
+        Prefs.SetInt(slot.RemainNum, 1);
         Battle.MyDefine.CurrentMapID = id;
     }
 

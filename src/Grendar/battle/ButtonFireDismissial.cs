@@ -1,3 +1,4 @@
+using Grendar.Frontend;
 using System.Numerics;
 using Grendar.Platform;
 
@@ -47,7 +48,7 @@ public class ButtonFireDismissial : Behaviour
         fireDelay = 2;
         generateMissalTime = 1;
         timeLeft = timeRight = 1;
-        Prefs.SetInt("playTime", Prefs.GetInt("playTime", 0) + 1);
+        Prefs.SetInt(GameKeys.PlayTime, Prefs.GetInt(GameKeys.PlayTime, 0) + 1);
     }
 
     public override void Start()
@@ -70,13 +71,13 @@ public class ButtonFireDismissial : Behaviour
         if (!isUnclocked)
         {
             bool unlock = (sc is not null && sc.score >= scoreToUnclock)
-                || Prefs.GetInt("HightestScore", 0) >= scoreToUnclock
-                || Prefs.GetInt("playTime", 0) >= playTimeToUnclock;
+                || Prefs.GetInt(GameKeys.HightestScore, 0) >= scoreToUnclock
+                || Prefs.GetInt(GameKeys.PlayTime, 0) >= playTimeToUnclock;
             if (!unlock) return;
-            if (Prefs.GetInt("Notify", 0) == 0)
+            if (Prefs.GetInt(GameKeys.Notify, 0) == 0)
             {
                 if (lockMissalPanel.Alive()) lockMissalPanel!.SetActive(true);
-                Prefs.SetInt("Notify", 1);
+                Prefs.SetInt(GameKeys.Notify, 1);
             }
             if (fireMissalImage is not null && unlockedMissalSprite is not null) fireMissalImage.sprite = unlockedMissalSprite;
             ShowCount();

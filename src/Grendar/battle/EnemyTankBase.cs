@@ -1,3 +1,4 @@
+using Grendar.Frontend;
 using System;
 using System.Numerics;
 using Grendar.Platform;
@@ -382,7 +383,7 @@ public abstract class EnemyTankBase : RadarOwner
         if (sc is null) return;
         sc.score += gain;
         CheckLevelUp(sc.score);
-        if (uilabelCompoent is not null) uilabelCompoent.text = "SCORE: " + sc.score;
+        if (uilabelCompoent is not null) uilabelCompoent.text = GameKeys.ScoreLabel(sc.score);
     }
 
     /// <summary>Creates the hit effect a little off the contact point toward the tank; removed after 2 s.</summary>
@@ -404,7 +405,7 @@ public abstract class EnemyTankBase : RadarOwner
     protected void Die()
     {
         Kills++;
-        Prefs.SetInt("killNum", Prefs.GetInt("killNum", 0) + 1);
+        Prefs.SetInt(GameKeys.KillNum, Prefs.GetInt(GameKeys.KillNum, 0) + 1);
         var p = transform.position;
         if (addLifeNum != 0 && weiXiuDiaoLuo.Alive())
         {
@@ -440,7 +441,6 @@ public abstract class EnemyTankBase : RadarOwner
     // ---- milestones ----
 
     private static readonly int[] LevelScores = { 4000, 12000, 20000, 40000, 60000, 90000, 130000, 170000, 210000, 250000, 300000, 350000, 400000, 450000, 500000 };
-    private static readonly string[] LevelKeys = { "show1", "show2", "show3", "show4", "show5", "show6", "show7", "show8", "show9", "show10", "show11", "show12", "show13", "show14", "show15" };
 
     /// <summary>Records the highest score milestone reached, once per device.</summary>
     public void CheckLevelUp(int score)
@@ -453,7 +453,7 @@ public abstract class EnemyTankBase : RadarOwner
             Log.Info("0level");
             return;
         }
-        var key = LevelKeys[level - 1];
+        var key = GameKeys.Milestone(level);
         if (Prefs.GetInt(key, 0) != 0) return;
         Prefs.SetInt(key, 1);
         Log.Info(level + "level");

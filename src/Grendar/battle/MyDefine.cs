@@ -46,16 +46,4 @@ public static class MyDefine
         isFirstMusicOn = false; isBackToWelcomScene = false; hasShowLoading = false; scenseID = 0;
         CurrentMapID = MapID.CaoDi0;
     }
-
-    /// <summary>Settings-key prefix of a resumed slot ("CaoDi2", "XueDi3"), or null for a new battle.</summary>
-    public static string? SlotPrefix(MapID id) => id switch
-    {
-        MapID.CaoDi1 => "CaoDi1",
-        MapID.CaoDi2 => "CaoDi2",
-        MapID.CaoDi3 => "CaoDi3",
-        MapID.XueDi1 => "XueDi1",
-        MapID.XueDi2 => "XueDi2",
-        MapID.XueDi3 => "XueDi3",
-        _ => null,
-    };
 }

@@ -1,3 +1,4 @@
+using Grendar.Frontend;
 using System;
 using System.Collections.Generic;
 using System.Numerics;
@@ -76,7 +77,7 @@ public sealed class SceneControl : Behaviour
         enemyNumStart = 1;
 
         RestoreSlot();
-        BattleUi.SetText(BattleNames.LabelScore, "SCORE: " + score);
+        BattleUi.SetText(BattleNames.LabelScore, GameKeys.ScoreLabel(score));
 
         rotation1 = transform.rotation;
         NumOfWaveToAppear = 2;
@@ -87,16 +88,16 @@ public sealed class SceneControl : Behaviour
 
     private void RestoreSlot()
     {
-        var prefix = MyDefine.SlotPrefix(MyDefine.CurrentMapID);
-        if (prefix is null)
+        var slot = GameKeys.SlotOf(MyDefine.CurrentMapID);
+        if (slot is null)
         {
             wave = 1; circle = 1; score = 0;
             return;
         }
-        circle = Prefs.GetInt(prefix + "Circle", 1);
-        wave = Prefs.GetInt(prefix + "Wave", 1);
-        score = Prefs.GetInt(prefix + "Score", 0);
-        remainNum = Prefs.GetInt(prefix + "RemainNum", 1);
+        circle = Prefs.GetInt(slot.Circle, 1);
+        wave = Prefs.GetInt(slot.Wave, 1);
+        score = Prefs.GetInt(slot.Score, 0);
+        remainNum = Prefs.GetInt(slot.RemainNum, 1);
     }
 
     public override void Update()

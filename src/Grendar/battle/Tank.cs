@@ -1,3 +1,4 @@
+using Grendar.Frontend;
 using System;
 using System.Numerics;
 using Grendar.Platform;
@@ -84,7 +85,7 @@ public class Tank : Behaviour
             Application.Quit();
         }
         uiprogreeebar = lifeProgressBar?.GetComponent<Slider>();
-        hightestScore = Prefs.GetInt("HightestScore", 0);
+        hightestScore = Prefs.GetInt(GameKeys.HightestScore, 0);
         buttonoFire = GameObject.Find(BattleNames.ButtonFire)?.GetComponent<Button>();
         o = o1 = o2 = null;
         speedMax = 0.4f;
@@ -211,7 +212,7 @@ public class Tank : Behaviour
     {
         MyDefine.stoped = true;
         if (_spawner is not null && _spawner.score > hightestScore)
-            Prefs.SetInt("HightestScore", _spawner.score);
+            Prefs.SetInt(GameKeys.HightestScore, _spawner.score);
         gameStart?.OnShowGameOverPanel();
         if (audioSource is not null)
         {

@@ -129,7 +129,7 @@ public static class BattleScene
         crosshair.gameObject.AddComponent<CrosshairFit>().zoomedSprite = Sprites.CrosshairZoomed;
 
         // Score and life along the top.
-        UiBuilder.LegacyLabel(root, BattleNames.LabelScore, "SCORE: 0", new Vector2(-470, 320), new Vector2(300, 44), 30, Color.FromHex("#FFE27A"));
+        UiBuilder.LegacyLabel(root, BattleNames.LabelScore, GameKeys.ScoreLabel(0), new Vector2(-470, 320), new Vector2(300, 44), 30, Color.FromHex("#FFE27A"));
         UiBuilder.Text(root, "LifeCaption", "LIFE", new Vector2(-230, 320), new Vector2(80, 30), 20, Color.white);
         UiBuilder.Slider(root, BattleNames.LifeBar, new Vector2(0, 320), new Vector2(380, 22), Sprites.White, Sprites.LifeBar,
             new Color(0.1f, 0.1f, 0.1f, 0.7f), Color.white, 1f);
@@ -178,7 +178,7 @@ public static class BattleScene
 
         // Game over, hidden until the tank is destroyed.
         var over = Panel(root, BattleNames.GameOverPanelNew, "GAME OVER\n游戏结束", "REPLAY 重玩", out var replay);
-        var finalScore = UiBuilder.Text(over, "FinalScore", "SCORE: 0", new Vector2(0, -30), new Vector2(400, 40), 30, Color.FromHex("#FFE27A"));
+        var finalScore = UiBuilder.Text(over, "FinalScore", GameKeys.ScoreLabel(0), new Vector2(0, -30), new Vector2(400, 40), 30, Color.FromHex("#FFE27A"));
         over.AddComponent<GameOverScore>().label = finalScore;
         var replayCtl = replay.gameObject.AddComponent<ButtonReplay>();
         replay.onClick.AddListener(replayCtl.OnClickReplayBtn);

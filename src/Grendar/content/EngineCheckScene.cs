@@ -1,3 +1,4 @@
+using Grendar.Frontend;
 using System.Collections;
 using System.Numerics;
 using Grendar.Platform;
@@ -46,8 +47,8 @@ public static class EngineCheckScene
 
         public override void Start()
         {
-            int runs = Prefs.GetInt("engineCheckRuns", 0) + 1;
-            Prefs.SetInt("engineCheckRuns", runs);
+            int runs = Prefs.GetInt(GameKeys.EngineCheckRuns, 0) + 1;
+            Prefs.SetInt(GameKeys.EngineCheckRuns, runs);
             Log.Info($"engine check run {runs}");
             StartCoroutine(SpawnLoop());
         }

@@ -1,3 +1,4 @@
+using Grendar.Frontend;
 using System.Numerics;
 using Grendar.Battle;
 using Grendar.Platform;
@@ -26,8 +27,8 @@ public static class ShowcaseScene
 
         public override void Awake()
         {
-            Prefs.SetInt("playTime", System.Math.Max(25, Prefs.GetInt("playTime", 0)));
-            Prefs.SetInt("Notify", 1); // the unlock notice would cover the stage
+            Prefs.SetInt(GameKeys.PlayTime, System.Math.Max(25, Prefs.GetInt(GameKeys.PlayTime, 0)));
+            Prefs.SetInt(GameKeys.Notify, 1); // the unlock notice would cover the stage
         }
 
         public override void Update()

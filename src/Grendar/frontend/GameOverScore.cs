@@ -11,6 +11,6 @@ public class GameOverScore : Behaviour
     public override void OnEnable()
     {
         var sc = GameObject.FindWithTag(BattleNames.TagMyTank)?.GetComponent<SceneControl>();
-        if (label is not null && sc is not null) label.text = "SCORE: " + sc.score;
+        if (label is not null && sc is not null) label.text = GameKeys.ScoreLabel(sc.score);
     }
 }
