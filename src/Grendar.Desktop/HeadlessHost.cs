@@ -16,6 +16,7 @@ public static class HeadlessHost
             report.BeginFrame();
             try { engine.Frame(o.FrameDt); }
             catch (Exception e) { Log.Exception(e, "frame"); }
+            AdHost.Step(o.FrameDt);
             report.EndFrame();
         }
         return 0;

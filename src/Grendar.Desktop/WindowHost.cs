@@ -69,6 +69,7 @@ public static class WindowHost
             long t0 = Stopwatch.GetTimestamp();
             try { engine.Frame(dt); }
             catch (Exception e) { Log.Exception(e, "frame"); }
+            AdHost.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
             engineTicks += t1 - t0;
 

@@ -45,6 +45,9 @@ public static class FallbackAdNetwork
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AdCreative> _loaded = new(StringComparer.Ordinal);
     private static int _state;
+    private static int _initializations;
+    /// <summary>Times <see cref="Initialize"/> was called in this process.</summary>
+    public static int Initializations => Volatile.Read(ref _initializations);
     private static bool _testMode;
     private static string _gameId = "";
 
@@ -56,6 +59,7 @@ public static class FallbackAdNetwork
     public static void Initialize(string gameId, bool testMode, IFallbackInitializationListener? listener)
     {
         gameId ??= "";
+        Interlocked.Increment(ref _initializations);
         lock (Gate) { _gameId = gameId; _testMode = testMode; }
         Volatile.Write(ref _state, Pending);
         Callbacks.Post(() =>
@@ -182,5 +186,6 @@ public static class FallbackAdNetwork
     {
         lock (Gate) { _loaded.Clear(); _gameId = ""; _testMode = false; }
         Volatile.Write(ref _state, NotStarted);
+        Volatile.Write(ref _initializations, 0);
     }
 }

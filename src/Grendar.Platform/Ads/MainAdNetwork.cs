@@ -112,6 +112,9 @@ public static class MainAdNetwork
 
     private static RequestConfiguration _config = new();
     private static int _initialized;
+    private static int _initializations;
+    /// <summary>Times <see cref="Initialize"/> was called in this process.</summary>
+    public static int Initializations => Volatile.Read(ref _initializations);
 
     /// <summary>A phone pauses the game while a full-window ad covers it when this is set; a desktop window has no background.</summary>
     public static bool AppPauseOnBackground { get; private set; }
@@ -129,6 +132,7 @@ public static class MainAdNetwork
     /// <summary>Starts the network; <paramref name="onComplete"/> runs on the network's thread when it is ready.</summary>
     public static void Initialize(Action<InitializationStatus>? onComplete)
     {
+        Interlocked.Increment(ref _initializations);
         Callbacks.Post(() =>
         {
             Volatile.Write(ref _initialized, 1);
@@ -175,6 +179,7 @@ public static class MainAdNetwork
     internal static void Reset()
     {
         Volatile.Write(ref _initialized, 0);
+        Volatile.Write(ref _initializations, 0);
         _config = new RequestConfiguration();
         AppPauseOnBackground = false;
     }
