@@ -39,6 +39,7 @@ public static class WindowHost
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         SetTargetFPS(0);
+        X11Errors.Install();
 
         bool quit = false;
         Application.QuitRequested = () => quit = true;
@@ -55,8 +56,11 @@ public static class WindowHost
         int frame = 0;
         long engineTicks = 0, drawTicks = 0;
         double firstFrameEnd = 0;
+        int xErrorsLogged = 0;
         while (frame < frames && !quit)
         {
+            X11Errors.Flush(ref xErrorsLogged);
+            if (RunStop.Requested) { Log.Info($"ending the run: {RunStop.Reason}"); break; }
             if (WindowShouldClose()) { Log.Info("window closed"); break; }
             report.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;
