@@ -6,7 +6,7 @@ using Grendar.Platform;
 using TolvaSDK;
 using Xunit;
 
-namespace Grendar.Sdk.Tests.Ads;
+namespace Grendar.Sdk.Tests.Advertising;
 
 public sealed class AdapterTests
 {

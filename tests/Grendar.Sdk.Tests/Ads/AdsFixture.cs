@@ -6,7 +6,7 @@ using System.Threading;
 using Grendar.Platform;
 using TolvaSDK;
 
-namespace Grendar.Sdk.Tests.Ads;
+namespace Grendar.Sdk.Tests.Advertising;
 
 /// <summary>
 /// A fill source whose answers a test writes: every request is recorded, answers fill by default,
