@@ -21,7 +21,7 @@ public class BattleFixture : IDisposable
         ModalPanel.Reset();
         AdCalls.ResetCounters();
         Screen.SetSize(1280, 720);
-        GameBootstrap.Configure(Engine, new GameOptions { Headless = true });
+        GameBootstrap.Configure(Engine, new GameOptions());
     }
 
     public virtual void Dispose()
