@@ -18,6 +18,7 @@ public static class HeadlessHost
             try { engine.Frame(o.FrameDt); }
             catch (Exception e) { Log.Exception(e, "frame"); }
             collections.AfterFrame(engine.Clock.unscaledTime);
+            AdHost.Step(o.FrameDt);
             report.EndFrame();
         }
         return 0;

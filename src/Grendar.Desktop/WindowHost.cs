@@ -74,6 +74,7 @@ public static class WindowHost
             try { engine.Frame(dt); }
             catch (Exception e) { Log.Exception(e, "frame"); }
             collections.AfterFrame(engine.Clock.unscaledTime);
+            AdHost.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
             engineTicks += t1 - t0;
 
