@@ -8,7 +8,6 @@ namespace Grendar;
 public sealed class GameOptions
 {
     public bool Autopilot { get; init; }
-    public bool Headless { get; init; }
     public static GameOptions Current { get; internal set; } = new();
 }
 
@@ -28,13 +27,29 @@ public static class GameBootstrap
         ContentResources.RegisterAll();
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
+        Add(StartupScene.Name, StartupScene.Build);
+        Add(WelcomeScene.Name, WelcomeScene.Build);
         Add("CaoDi", BattleScene.BuildCaoDi);
         Add("XueDi", BattleScene.BuildXueDi);
         Add(ShowcaseScene.Name, ShowcaseScene.Build);
         Add(EngineCheckScene.Name, EngineCheckScene.Build);
         Add(HostCheckScene.Name, HostCheckScene.Build);
         Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        Add(PromoCheckScene.Name, PromoCheckScene.Build);
     }
+
+    /// <summary>
+    /// Opens the start-up scene (the persistent SDK object) and then <paramref name="scene"/>; the SDK
+    /// object survives the second load, so its components start in the first frame of that scene.
+    /// </summary>
+    public static void Start(Engine engine, string scene)
+    {
+        engine.LoadSceneNow(StartupScene.Name);
+        if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
+    }
+
+    /// <summary>Closes the SDK's services at exit; what analytics has not sent stays for the next run.</summary>
+    public static void Stop() => TolvaSDK.AnalyticsService.Shutdown();
 
     /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle
@@ -64,9 +79,11 @@ public static class GameBootstrap
             extra["wave"] = sc.wave;
             extra["liveEnemies"] = GameObject.CountWithTag(Battle.BattleNames.TagEnemy);
         }
-        extra["kills"] = Battle.EnemyTankBase.Kills;
-        extra["missilesLaunched"] = Battle.ButtonFireDismissial.LaunchedTotal;
-        extra["pickupsCollected"] = Battle.Pickup.PickupsCollected;
-        extra["replays"] = Battle.Autopilot.Replays;
+        var counters = engine.Counters;
+        // Always present, so reports compare field by field.
+        extra[Battle.EnemyTankBase.KillsCounter] = counters[Battle.EnemyTankBase.KillsCounter];
+        extra[Battle.ButtonFireDismissial.LaunchedCounter] = counters[Battle.ButtonFireDismissial.LaunchedCounter];
+        extra[Battle.Pickup.CollectedCounter] = counters[Battle.Pickup.CollectedCounter];
+        extra[Battle.Autopilot.ReplaysCounter] = counters[Battle.Autopilot.ReplaysCounter];
     }
 }
