@@ -17,7 +17,7 @@ public sealed class HitDirectionTests : IDisposable
         SettingsStore.Current = new SettingsStore(null);
         GameRandom.Seed(3);
         Screen.SetSize(1280, 720);
-        GameBootstrap.Configure(_engine, new GameOptions { Headless = true });
+        GameBootstrap.Configure(_engine, new GameOptions());
         _engine.LoadSceneNow("CaoDi");
         for (int i = 0; i < 2; i++) _engine.Frame(1f / 60f);
     }
