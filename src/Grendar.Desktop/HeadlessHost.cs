@@ -9,9 +9,8 @@ public static class HeadlessHost
     public static int Run(Engine engine, Options o, RunReport report)
     {
         int frames = o.Frames ?? int.MaxValue;
-        bool quit = false;
-        Application.QuitRequested = () => quit = true;
-        for (int i = 0; i < frames && !quit; i++)
+        Application.QuitRequested = () => RunStop.Request("the game quit");
+        for (int i = 0; i < frames && !RunStop.Requested; i++)
         {
             report.BeginFrame();
             try { engine.Frame(o.FrameDt); }

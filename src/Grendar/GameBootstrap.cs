@@ -17,20 +17,22 @@ public static class GameBootstrap
 {
     public static string FirstScene => "CaoDi";
 
-    public static IEnumerable<string> SceneNames => _names;
-    private static readonly List<string> _names = new();
+    private static readonly (string name, System.Action build)[] Scenes =
+    {
+        ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi), (ShowcaseScene.Name, ShowcaseScene.Build),
+        (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
+    };
+
+    /// <summary>Every scene a run can start at; known before any engine exists, so options are checked before anything is written.</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = System.Array.ConvertAll(Scenes, s => s.name);
+
+    /// <summary>The battle maps, the only scenes a resumed battle (<c>--circle</c>) can start at.</summary>
+    public static bool IsBattleScene(string scene) => scene is "CaoDi" or "XueDi";
 
     public static void Configure(Engine engine, GameOptions options)
     {
         GameOptions.Current = options;
-        _names.Clear();
-        void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
-        Add("CaoDi", BattleScene.BuildCaoDi);
-        Add("XueDi", BattleScene.BuildXueDi);
-        Add(ShowcaseScene.Name, ShowcaseScene.Build);
-        Add(EngineCheckScene.Name, EngineCheckScene.Build);
-        Add(HostCheckScene.Name, HostCheckScene.Build);
-        Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
     }
 
     /// <summary>
@@ -64,6 +66,6 @@ public static class GameBootstrap
         extra["kills"] = Battle.EnemyTankBase.Kills;
         extra["missilesLaunched"] = Battle.ButtonFireDismissial.LaunchedTotal;
         extra["pickupsCollected"] = Battle.Pickup.PickupsCollected;
-        extra["replays"] = Battle.Autopilot.Replays;
+        extra["replays"] = Frontend.ButtonReplay.Replays;
     }
 }

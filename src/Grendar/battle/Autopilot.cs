@@ -32,9 +32,6 @@ public class Autopilot : Behaviour
             && hit.collider is not null && hit.collider.CompareTag(BattleNames.TagTerror);
     }
 
-    /// <summary>Battles the pilot has replayed (for reports).</summary>
-    public static int Replays;
-
     private bool Bind()
     {
         if (_tank.Alive() && _knob.Alive()) return true;
@@ -55,7 +52,6 @@ public class Autopilot : Behaviour
             if (_overTime >= replayDelay)
             {
                 _overTime = 0;
-                Replays++;
                 FindObjectOfType<ButtonReplay>()?.OnClickReplayBtn();
             }
             return;

@@ -6,6 +6,9 @@ namespace Grendar.Frontend;
 /// <summary>Restarts the current map scene from the game-over panel.</summary>
 public class ButtonReplay : Behaviour
 {
+    /// <summary>Battles replayed in this run, by the player's click or the autopilot's (for reports).</summary>
+    public static int Replays;
+
     public override void Start()
     {
         var sound = GetComponent<UIPlaySound>();
@@ -16,8 +19,8 @@ public class ButtonReplay : Behaviour
     {
         SoundManager.PlayBtnSoundIfAny();
         var name = SceneManager.GetActiveScene().name;
-        if (name == BattleNames.SceneCaoDi) SceneManager.LoadScene(BattleNames.SceneCaoDi);
-        else if (name == BattleNames.SceneXueDi) SceneManager.LoadScene(BattleNames.SceneXueDi);
+        if (name == BattleNames.SceneCaoDi) { Replays++; SceneManager.LoadScene(BattleNames.SceneCaoDi); }
+        else if (name == BattleNames.SceneXueDi) { Replays++; SceneManager.LoadScene(BattleNames.SceneXueDi); }
         MyDefine.stoped = false;
     }
 }
