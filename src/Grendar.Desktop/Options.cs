@@ -19,6 +19,8 @@ public sealed class Options
     public string? Report;
     public int? Circle;
     public bool Verbose;
+    public string? Backend;
+    public string? Channel;
     public bool Help;
 
     /// <summary>The text of <c>--help</c>: options, scenes and controls.</summary>
@@ -38,6 +40,10 @@ public sealed class Options
           --report FILE           write a JSON report at exit
           --circle N              start the battle as a resumed battle at circle N
                                   (writes save slot 1 of the map, so it needs --data-dir)
+          --backend URL           the publisher backend (remote configuration, push,
+                                  analytics); without one the SDK runs offline
+          --channel NAME          distribution channel (GooglePlay, CNiOS, WDiOS, a233,
+                                  HYKB, TapTap, MoMoYu)
           --verbose               show information lines on the console too (the log always has them)
           --help                  show this text
         Scenes: {string.Join(", ", GameBootstrap.SceneNames)}
@@ -104,6 +110,15 @@ public sealed class Options
                 case "--report": o.Report = OutputFile(a, Value()); break;
                 case "--circle": o.Circle = Int(1); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--backend":
+                {
+                    var v = Value();
+                    if (!Grendar.Platform.Web.TryParseWebUrl(v, out _))
+                        throw new ArgumentException($"--backend needs an http or https address, not '{v}'");
+                    o.Backend = v;
+                    break;
+                }
+                case "--channel": o.Channel = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -49,6 +49,9 @@ public static class Program
         RunStop.Reset();
         using var signals = RunStop.WatchSignals();
 
+        ProductSettings.Current = LoadProductSettings(o);
+        Application.identifier = ProductSettings.Current.PackageIdentifier;
+        AdHost.Configure(o, ProductSettings.Current);
         if (o.Seed.HasValue) GameRandom.Seed(o.Seed.Value);
         if (!hashSeedPinned) Log.Info("this runtime's hash seed cannot be pinned: a seeded run may differ from one process to the next");
         var store = new SettingsStore(DataPaths.SettingsFile);
@@ -59,11 +62,12 @@ public static class Program
         int code;
         using (var engine = new Engine())
         {
-            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot, Headless = o.Headless });
+            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot });
             report.Engine = engine;
-            engine.LoadSceneNow(scene);
+            GameBootstrap.Start(engine, scene);
             Log.Status($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")}), data in {DataPaths.DataDir}");
-            code = o.Headless ? HeadlessHost.Run(engine, o, report) : WindowHostLauncher.Run(engine, o, report);
+            var collections = new CollectionPolicy();
+            code = o.Headless ? HeadlessHost.Run(engine, o, report, collections) : WindowHost.Run(engine, o, report, collections);
             if (RunStop.Reason is { } why) Log.Status($"run ended early: {why}");
             if (o.Report is not null)
             {
@@ -76,9 +80,19 @@ public static class Program
                 }
             }
         }
+        GameBootstrap.Stop();
         store.Dispose();
         Log.Status($"exit ({code})");
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>The shipped product file, the player's config file, then the command line.</summary>
+    public static ProductSettings LoadProductSettings(Options o)
+    {
+        var overrides = new System.Collections.Generic.Dictionary<string, string>();
+        if (o.Backend is not null) overrides["backend"] = o.Backend;
+        if (o.Channel is not null) overrides["channel"] = o.Channel;
+        return ProductSettings.Load(ProductSettings.ShippedPath, ProductSettings.UserPath(), overrides);
     }
 }

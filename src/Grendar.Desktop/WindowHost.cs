@@ -26,7 +26,7 @@ public static class WindowHost
     /// <summary>A stall (window drag, debugger) is fed to the game as at most this much time.</summary>
     private const float MaxFrameDt = 0.1f;
 
-    public static int Run(Engine engine, Options o, RunReport report)
+    public static int Run(Engine engine, Options o, RunReport report, CollectionPolicy collections)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -39,8 +39,11 @@ public static class WindowHost
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         SetTargetFPS(0);
+        X11Errors.Install();
 
         Application.QuitRequested = () => RunStop.Request("the game quit");
+        Application.linkOpener = new SystemLinkOpener();
+        Application.ClipboardHandler = SetClipboardText;
         AudioDevice.Init();
         var world = new WorldRenderer();
         world.Load();
@@ -53,8 +56,11 @@ public static class WindowHost
         long engineTicks = 0, drawTicks = 0;
         double firstFrameEnd = 0;
         bool screenshotSaved = false;
-        while (frame < frames && !RunStop.Requested)
+        int xErrorsLogged = 0;
+        while (frame < frames)
         {
+            X11Errors.Flush(ref xErrorsLogged);
+            if (RunStop.Requested) break;
             if (WindowShouldClose()) { RunStop.Request("window closed"); break; }
             report.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;
@@ -67,6 +73,8 @@ public static class WindowHost
             long t0 = Stopwatch.GetTimestamp();
             try { engine.Frame(dt); }
             catch (Exception e) { Log.Exception(e, "frame"); }
+            collections.AfterFrame(engine.Clock.unscaledTime);
+            AdHost.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
             engineTicks += t1 - t0;
 
@@ -100,11 +108,13 @@ public static class WindowHost
         report.Extra["particleQuads"] = world.ParticleQuads;
         if (AudioDevice.IsReady)
         {
-            report.Extra["soundsStarted"] = AudioDevice.SoundsStarted;
+            report.Extra[AudioDevice.SoundsStartedCounter] = engine.Counters[AudioDevice.SoundsStartedCounter];
             report.Extra["soundsPlaying"] = AudioDevice.SoundsPlaying;
         }
         Log.Status($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
 
+        Application.linkOpener = null;
+        Application.ClipboardHandler = null;
         world.Dispose();
         AudioDevice.Shutdown();
         CloseWindow();

@@ -8,7 +8,6 @@ namespace Grendar;
 public sealed class GameOptions
 {
     public bool Autopilot { get; init; }
-    public bool Headless { get; init; }
     public static GameOptions Current { get; internal set; } = new();
 }
 
@@ -19,7 +18,7 @@ public static class GameBootstrap
 
     private static readonly (string name, System.Action build)[] Scenes =
     {
-        ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi), (ShowcaseScene.Name, ShowcaseScene.Build),
+        (StartupScene.Name, StartupScene.Build), ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi), (ShowcaseScene.Name, ShowcaseScene.Build),
         (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
     };
 
@@ -32,8 +31,24 @@ public static class GameBootstrap
     public static void Configure(Engine engine, GameOptions options)
     {
         GameOptions.Current = options;
+        // This executable is the tank game unless the product's settings name another package.
+        if (string.IsNullOrEmpty(Application.identifier)) Application.identifier = TolvaSDK.MyConsts.Grendar_GooglePlay_Identify;
+        ContentResources.RegisterAll();
         foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
     }
+
+    /// <summary>
+    /// Opens the start-up scene (the persistent SDK object) and then <paramref name="scene"/>; the SDK
+    /// object survives the second load, so its components start in the first frame of that scene.
+    /// </summary>
+    public static void Start(Engine engine, string scene)
+    {
+        engine.LoadSceneNow(StartupScene.Name);
+        if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
+    }
+
+    /// <summary>Closes the SDK's services at exit; what analytics has not sent stays for the next run.</summary>
+    public static void Stop() => TolvaSDK.AnalyticsService.Shutdown();
 
     /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle
@@ -63,9 +78,11 @@ public static class GameBootstrap
             extra["wave"] = sc.wave;
             extra["liveEnemies"] = GameObject.CountWithTag(Battle.BattleNames.TagEnemy);
         }
-        extra["kills"] = Battle.EnemyTankBase.Kills;
-        extra["missilesLaunched"] = Battle.ButtonFireDismissial.LaunchedTotal;
-        extra["pickupsCollected"] = Battle.Pickup.PickupsCollected;
-        extra["replays"] = Frontend.ButtonReplay.Replays;
+        var counters = engine.Counters;
+        // Always present, so reports compare field by field.
+        extra[Battle.EnemyTankBase.KillsCounter] = counters[Battle.EnemyTankBase.KillsCounter];
+        extra[Battle.ButtonFireDismissial.LaunchedCounter] = counters[Battle.ButtonFireDismissial.LaunchedCounter];
+        extra[Battle.Pickup.CollectedCounter] = counters[Battle.Pickup.CollectedCounter];
+        extra[Frontend.ButtonReplay.ReplaysCounter] = counters[Frontend.ButtonReplay.ReplaysCounter];
     }
 }

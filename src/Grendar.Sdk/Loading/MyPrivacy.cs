@@ -5,5 +5,5 @@ namespace TolvaSDK;
 /// <summary>Opens the privacy consent dialog in the player's language.</summary>
 public class MyPrivacy : Behaviour
 {
-    public void ShowPrivacyUI() { }
+    public virtual void ShowPrivacyUI() { }
 }

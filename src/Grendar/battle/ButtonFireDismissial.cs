@@ -34,8 +34,8 @@ public class ButtonFireDismissial : Behaviour
     public bool isLeft = true;
     public float timeLeft = 1, timeRight = 1;
 
-    /// <summary>Missiles launched since start (for reports).</summary>
-    public static int LaunchedTotal;
+    /// <summary>Run counter of the missiles launched (for reports).</summary>
+    public const string LaunchedCounter = "missilesLaunched";
 
     public override void Awake()
     {
@@ -112,7 +112,7 @@ public class ButtonFireDismissial : Behaviour
 
     public void OnClickFireMissalBtn()
     {
-        if (MyDefine.stoped) return;
+        if (MyDefine.stoped || ModalPanel.IsOpen) return;
         if (!isUnclocked)
         {
             MyDefine.stoped = true;
@@ -171,7 +171,7 @@ public class ButtonFireDismissial : Behaviour
         var missile = m.GetComponent<Missal>();
         if (missile is null) return;
         missile.Launch();
-        LaunchedTotal++;
+        Engine.Current.Counters.Add(LaunchedCounter);
     }
 
     private void ShowCount()

@@ -24,16 +24,16 @@ public sealed class ReplayTests : IDisposable
     {
         // The player's click and the autopilot both go through the button: the report counts both.
         _engine.LoadSceneNow(BattleNames.SceneCaoDi);
-        int before = ButtonReplay.Replays;
+        long before = _engine.Counters[ButtonReplay.ReplaysCounter];
         for (int i = 0; i < 2; i++)
         {
             GameObject.FindObjectOfType<ButtonReplay>()!.OnClickReplayBtn();
             _engine.Frame(1f / 60f);
         }
-        Assert.Equal(before + 2, ButtonReplay.Replays);
+        Assert.Equal(before + 2, _engine.Counters[ButtonReplay.ReplaysCounter]);
 
         _engine.LoadSceneNow("EngineCheck"); // not a map: the button replays nothing and counts nothing
         GameObject.FindObjectOfType<ButtonReplay>()!.OnClickReplayBtn();
-        Assert.Equal(before + 2, ButtonReplay.Replays);
+        Assert.Equal(before + 2, _engine.Counters[ButtonReplay.ReplaysCounter]);
     }
 }

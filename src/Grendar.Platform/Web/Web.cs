@@ -1,0 +1,99 @@
+using System;
+using System.Net;
+using System.Net.Http;
+using System.Threading;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// The process's one HTTP client and its limits. Every request has a connect timeout and an overall
+/// timeout that also covers reading the body, and every body a cap by kind, so a server that stalls,
+/// lies about its length or never stops sending ends in a result instead of a hang.
+/// </summary>
+public static class Web
+{
+    /// <summary>Longest wait for a TCP (and TLS) connection.</summary>
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>Redirects followed before the last redirect answer is reported as a protocol error.</summary>
+    public const int MaxRedirects = 5;
+
+    public const long MaxTextBytes = 1L << 20;
+    public const long MaxImageBytes = 16L << 20;
+    public const long MaxBytesBytes = 64L << 20;
+    public const long MaxFileBytes = 256L << 20;
+    /// <summary>Images larger than this on either side are refused before decoding.</summary>
+    public const int MaxImageSide = 8192;
+
+    private static readonly Lazy<HttpClient> _client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The shared client; its own timeout is off, each request carries its own.</summary>
+    public static HttpClient Client => _client.Value;
+
+    private static HttpClient Create()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = ConnectTimeout,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = MaxRedirects,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            MaxResponseHeadersLength = 64, // KiB
+        };
+        var c = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        c.DefaultRequestHeaders.UserAgent.ParseAdd("Grendar/" + SafeVersion());
+        return c;
+    }
+
+    private static string SafeVersion()
+    {
+        var v = Application.version;
+        return string.IsNullOrWhiteSpace(v) || v.IndexOfAny([' ', '/', '(', ')']) >= 0 ? "1.0" : v;
+    }
+
+    public static long DefaultCap(WebKind kind) => kind switch
+    {
+        WebKind.Text => MaxTextBytes,
+        WebKind.Image => MaxImageBytes,
+        WebKind.Bytes => MaxBytesBytes,
+        _ => MaxFileBytes,
+    };
+
+    public static TimeSpan DefaultTimeout(WebKind kind) => kind switch
+    {
+        WebKind.Text => TimeSpan.FromSeconds(15),
+        WebKind.Image => TimeSpan.FromSeconds(30),
+        _ => TimeSpan.FromSeconds(120),
+    };
+
+    /// <summary>
+    /// Opens a read stream to <paramref name="url"/> and closes it at once, blocking the calling thread
+    /// for at most <paramref name="timeout"/>: true when a success answer started, false on anything else.
+    /// Never throws. Blocks: call it off the main thread or accept the stall.
+    /// </summary>
+    public static bool OpenStream(string url, TimeSpan timeout)
+    {
+        if (!TryParseWebUrl(url, out var uri)) return false;
+        try
+        {
+            using var cts = new CancellationTokenSource(timeout);
+            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var resp = Client.Send(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            return resp.IsSuccessStatusCode;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Only absolute http and https addresses are fetched.</summary>
+    public static bool TryParseWebUrl(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        uri = u;
+        return true;
+    }
+}

@@ -1,0 +1,157 @@
+using Grendar.Platform;
+
+namespace Grendar.Content;
+
+/// <summary>
+/// The resource "Localization": every text the front end shows, by key, in English, Simplified and
+/// Traditional Chinese (an empty cell reads as English). Screens read their texts from here through
+/// <see cref="Localization.Get(string)"/> or a <see cref="LocalizedText"/> on the widget. Texts the game
+/// itself defines as fixed (save-slot "score\n" labels, "Tap To Load", log lines, store keys) are not
+/// translated and do not belong here.
+/// Add rows in the section of your screen; keys are "screen.what". Policy texts may carry the
+/// placeholders {privacyUrl} and {termsUrl}, which the consent dialog fills from the product settings.
+/// </summary>
+public static class LocalizationContent
+{
+    public const string English = "English", ChineseSimplified = "ChineseSimplified", ChineseTraditional = "ChineseTraditional";
+
+    public static LocalizationTable Build()
+    {
+        var t = new LocalizationTable(Localization.DefaultTableName, English, ChineseSimplified, ChineseTraditional);
+
+        // ---- welcome screen and map choice ----
+        t.Add("welcome.title", "Grendar", "坦克争霸", "坦克爭霸");
+        t.Add("welcome.best", "Best score", "最高分", "最高分");
+        t.Add("welcome.play", "Play", "开始游戏", "開始遊戲");
+        t.Add("welcome.moreGames", "More games", "更多游戏", "更多遊戲");
+        t.Add("welcome.share", "Share", "分享", "分享");
+        t.Add("welcome.rate", "Rate", "评分", "評分");
+        t.Add("welcome.sound", "Sound", "声音", "聲音");
+        t.Add("welcome.chooseMap", "Choose a battlefield", "选择战场", "選擇戰場");
+        t.Add("welcome.caoDi", "Grassland", "草地", "草地");
+        t.Add("welcome.xueDi", "Snowfield", "雪地", "雪地");
+        t.Add("welcome.newBattle", "New battle", "新战斗", "新戰鬥");
+        t.Add("welcome.loadBattle", "Load battle", "读取战斗", "讀取戰鬥");
+        t.Add("welcome.slot", "Slot", "存档", "存檔");
+        t.Add("welcome.emptySlot", "Empty", "空", "空");
+        t.Add("welcome.back", "Back", "返回", "返回");
+
+        // ---- in-game panels ----
+        t.Add("panel.pause", "Paused", "暂停", "暫停");
+        t.Add("panel.resume", "Resume", "继续", "繼續");
+        t.Add("panel.quit", "Quit", "退出", "退出");
+        t.Add("panel.back", "Back", "返回", "返回");
+        t.Add("panel.replay", "Play again", "再玩一次", "再玩一次");
+        t.Add("panel.home", "Home", "主页", "主頁");
+        t.Add("panel.save", "Save", "保存", "儲存");
+        t.Add("panel.saveTitle", "Save the battle", "保存战斗", "儲存戰鬥");
+        t.Add("panel.saved", "Saved", "已保存", "已儲存");
+        t.Add("panel.close", "Close", "关闭", "關閉");
+        t.Add("panel.gameOver", "Game over", "游戏结束", "遊戲結束");
+        t.Add("panel.score", "Score", "得分", "得分");
+        t.Add("panel.exitTitle", "Leave the battle?", "离开战斗？", "離開戰鬥？");
+        t.Add("panel.yes", "Yes", "是", "是");
+        t.Add("panel.no", "No", "否", "否");
+        t.Add("panel.missileLocked", "Missiles unlock at a higher score", "达到更高分数后解锁导弹", "達到更高分數後解鎖導彈");
+        t.Add("panel.shareCopied", "Copied to the clipboard", "已复制到剪贴板", "已複製到剪貼簿");
+
+        // ---- loading ----
+        t.Add("loading.text", "Loading…", "加载中…", "載入中…");
+        t.Add("loading.ageTips", "Age rating", "适龄提示", "適齡提示");
+        t.Add("loading.ageTipsTitle", "Age rating notice", "适龄提示", "適齡提示");
+        t.Add("loading.ageTipsBody",
+            "This game is suitable for players aged 12 and over. It shows cartoon battles between tanks, without blood or gore. Please plan your play time and take regular breaks.",
+            "本游戏适合12岁以上的玩家。游戏内容为卡通风格的坦克对战，无血腥画面。请合理安排游戏时间，注意适当休息。",
+            "本遊戲適合12歲以上的玩家。遊戲內容為卡通風格的坦克對戰，無血腥畫面。請合理安排遊戲時間，注意適當休息。");
+        t.Add("loading.close", "Close", "关闭", "關閉");
+
+        // ---- privacy consent ----
+        t.Add("privacy.title", "Privacy and terms", "隐私政策与用户协议", "隱私政策與使用者協議");
+        t.Add("privacy.accept", "Accept", "同意", "同意");
+        t.Add("privacy.reject", "Reject", "拒绝", "拒絕");
+        t.Add("privacy.quitTitle", "Without your consent the game cannot start.", "不同意将无法进入游戏。", "不同意將無法進入遊戲。");
+        t.Add("privacy.quitBody",
+            "You can read the policy again and accept it, or quit now.",
+            "您可以返回重新阅读并同意，或现在退出游戏。",
+            "您可以返回重新閱讀並同意，或現在退出遊戲。");
+        t.Add("privacy.quit", "Quit", "退出游戏", "退出遊戲");
+        t.Add("privacy.backToPolicy", "Back", "返回", "返回");
+        t.Add("privacy.body.tolva", PolicyTolvaEn, PolicyTolvaZhHans, PolicyTolvaZhHant);
+        t.Add("privacy.body.pelmor", PolicyPelmorEn, PolicyPelmorZhHans, PolicyPelmorZhHant);
+
+        // ---- review prompt ----
+        t.Add("review.title", "Enjoying Grendar?", "喜欢坦克争霸吗？", "喜歡坦克爭霸嗎？");
+        t.Add("review.body", "A rating in the store helps us a lot.", "在商店给我们评分是对我们最大的支持。", "在商店給我們評分是對我們最大的支持。");
+        t.Add("review.rate", "Rate now", "去评分", "去評分");
+        t.Add("review.later", "Later", "以后再说", "以後再說");
+
+        // ---- ads and cross-promotion ----
+        t.Add("ads.noAds", "No ads for", "免广告剩余", "免廣告剩餘");
+        t.Add("ads.watchForNoAds", "Watch a video for a break from ads", "观看视频，暂时免除广告", "觀看影片，暫時免除廣告");
+        t.Add("ads.skip", "Skip", "跳过", "跳過");
+        t.Add("ads.reward", "Reward in", "奖励倒计时", "獎勵倒數");
+        t.Add("promo.install", "Get it", "立即下载", "立即下載");
+        return t;
+    }
+
+    // Link markup: <a href=TARGET>label</a>, no spaces inside the target.
+    private const string PolicyTolvaEn = """
+        Welcome to Grendar, a game published by Tolva Games.
+
+        We keep what we collect small. The game stores your settings, best score and saved battles on this computer. To show ads and to improve the game we may send anonymous usage figures (such as how long a battle lasted) and an advertising identifier to our servers and to our advertising partners. We do not ask for your name, contacts or location, and we do not sell personal data.
+
+        You can read the details in our <a href={privacyUrl}>Privacy Policy</a> and the rules of play in our <a href={termsUrl}>Terms of Service</a>.
+
+        By choosing Accept you agree to both. If you choose Reject, the game cannot start.
+        """;
+
+    private const string PolicyPelmorEn = """
+        Welcome to Grendar, a game by Pelmor Studio.
+
+        We keep what we collect small. The game stores your settings, best score and saved battles on this computer. To show ads and to improve the game we may send anonymous usage figures (such as how long a battle lasted) and an advertising identifier to our servers and to our advertising partners. We do not ask for your name, contacts or location, and we do not sell personal data.
+
+        You can read the details in our <a href={privacyUrl}>Privacy Policy</a> and the rules of play in our <a href={termsUrl}>Terms of Service</a>.
+
+        By choosing Accept you agree to both. If you choose Reject, the game cannot start.
+        """;
+
+    private const string PolicyTolvaZhHans = """
+        欢迎来到《坦克争霸》，本游戏由Tolva Games发行。
+
+        我们只收集必要的信息。游戏会在本机保存您的设置、最高分和战斗存档。为了展示广告和改进游戏，我们可能会向我们的服务器和广告合作伙伴发送匿名的使用数据（例如一局战斗的时长）和广告标识符。我们不会索取您的姓名、通讯录或位置，也不会出售个人数据。
+
+        详情请阅读<a href={privacyUrl}>《隐私政策》</a>，游戏规则请阅读<a href={termsUrl}>《用户协议》</a>。
+
+        点击“同意”即表示您同意以上两项。如果点击“拒绝”，将无法进入游戏。
+        """;
+
+    private const string PolicyPelmorZhHans = """
+        欢迎来到《坦克争霸》，本游戏由Pelmor工作室制作。
+
+        我们只收集必要的信息。游戏会在本机保存您的设置、最高分和战斗存档。为了展示广告和改进游戏，我们可能会向我们的服务器和广告合作伙伴发送匿名的使用数据（例如一局战斗的时长）和广告标识符。我们不会索取您的姓名、通讯录或位置，也不会出售个人数据。
+
+        详情请阅读<a href={privacyUrl}>《隐私政策》</a>，游戏规则请阅读<a href={termsUrl}>《用户协议》</a>。
+
+        点击“同意”即表示您同意以上两项。如果点击“拒绝”，将无法进入游戏。
+        """;
+
+    private const string PolicyTolvaZhHant = """
+        歡迎來到《坦克爭霸》，本遊戲由Tolva Games發行。
+
+        我們只收集必要的資訊。遊戲會在本機儲存您的設定、最高分和戰鬥存檔。為了展示廣告和改進遊戲，我們可能會向我們的伺服器和廣告合作夥伴傳送匿名的使用資料（例如一局戰鬥的時長）和廣告識別碼。我們不會索取您的姓名、通訊錄或位置，也不會出售個人資料。
+
+        詳情請閱讀<a href={privacyUrl}>《隱私政策》</a>，遊戲規則請閱讀<a href={termsUrl}>《使用者協議》</a>。
+
+        點擊「同意」即表示您同意以上兩項。如果點擊「拒絕」，將無法進入遊戲。
+        """;
+
+    private const string PolicyPelmorZhHant = """
+        歡迎來到《坦克爭霸》，本遊戲由Pelmor工作室製作。
+
+        我們只收集必要的資訊。遊戲會在本機儲存您的設定、最高分和戰鬥存檔。為了展示廣告和改進遊戲，我們可能會向我們的伺服器和廣告合作夥伴傳送匿名的使用資料（例如一局戰鬥的時長）和廣告識別碼。我們不會索取您的姓名、通訊錄或位置，也不會出售個人資料。
+
+        詳情請閱讀<a href={privacyUrl}>《隱私政策》</a>，遊戲規則請閱讀<a href={termsUrl}>《使用者協議》</a>。
+
+        點擊「同意」即表示您同意以上兩項。如果點擊「拒絕」，將無法進入遊戲。
+        """;
+}
