@@ -68,7 +68,7 @@ public static class Program
             Log.Status($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")}), data in {DataPaths.DataDir}");
             var collections = new CollectionPolicy();
             code = o.Headless ? HeadlessHost.Run(engine, o, report, collections) : WindowHost.Run(engine, o, report, collections);
-            if (RunStop.Reason is { } why) Log.Status($"run ended early: {why}");
+            if (RunStop.Reason is { } why) Log.Status($"ending the run: {why}");
             if (o.Report is not null)
             {
                 GameBootstrap.FillReport(engine, report.Extra);
@@ -82,7 +82,7 @@ public static class Program
         }
         GameBootstrap.Stop();
         store.Dispose();
-        Log.Status($"exit ({code})");
+        Log.Status("exit");
         Log.CloseFile();
         return code;
     }

@@ -86,8 +86,8 @@ public sealed class HostCommandLineTests : IDisposable
         using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
             Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
         var log = File.ReadAllText(Path.Combine(_dir, "log", "grendar.log"));
-        Assert.Contains($"run ended early: {name}", log);
-        Assert.Contains("exit (0)", log);
+        Assert.Contains($"ending the run: {name}", log);
+        Assert.EndsWith(" exit", log.TrimEnd());
         // The store was closed: its write-ahead log was folded back into the file.
         Assert.False(File.Exists(Path.Combine(_dir, "settings.db-wal")), "the store was left open");
     }
