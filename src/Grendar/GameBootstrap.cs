@@ -18,8 +18,9 @@ public static class GameBootstrap
 
     private static readonly (string name, System.Action build)[] Scenes =
     {
-        (StartupScene.Name, StartupScene.Build), ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi), (ShowcaseScene.Name, ShowcaseScene.Build),
-        (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
+        (StartupScene.Name, StartupScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
+        ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
+        (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
     };
 
     /// <summary>Every scene a run can start at; known before any engine exists, so options are checked before anything is written.</summary>

@@ -429,6 +429,12 @@ public sealed class SettingsStore : IDisposable
     {
         if (!_keep) return;
         lock (_pendingGate) _pending[key] = new Change { Delete = delete, Value = value, Seq = ++_seq };
+        WriteNow();
+    }
+
+    /// <summary>Commits what is kept if the file is free now; otherwise leaves it to the background retry.</summary>
+    private void WriteNow()
+    {
         bool written = false;
         // The game thread never waits for the background retry: if it holds the connection, this change goes with it.
         if (Monitor.TryEnter(_dbGate))
@@ -536,6 +542,22 @@ public sealed class SettingsStore : IDisposable
         SetInt(key, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
     }
 
+    /// <summary>
+    /// Sets several integers as one change: they are kept and committed together in one transaction, so
+    /// after a crash or a kill at any moment the file holds all of them or, for every key, its earlier value.
+    /// </summary>
+    public void SetInts(ReadOnlySpan<(string key, int value)> entries)
+    {
+        if (entries.Length == 0) return;
+        foreach (var (key, _) in entries) ArgumentNullException.ThrowIfNull(key);
+        foreach (var (key, value) in entries) _values[key] = new Entry(KindInt, value, null);
+        if (!_keep) return;
+        // Kept under one lock, so a flush takes all of them or none.
+        lock (_pendingGate)
+            foreach (var (key, value) in entries) _pending[key] = new Change { Value = new Entry(KindInt, value, null), Seq = ++_seq };
+        WriteNow();
+    }
+
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -560,6 +582,7 @@ public static class Prefs
     public static void SetInt(string key, int value) => SettingsStore.Current.SetInt(key, value);
     /// <summary>Adds to a counter; it stops at the 32-bit bounds.</summary>
     public static void AddInt(string key, int delta) => SettingsStore.Current.AddInt(key, delta);
+    public static void SetInts(ReadOnlySpan<(string key, int value)> entries) => SettingsStore.Current.SetInts(entries);
     public static string GetString(string key, string defaultValue = "") => SettingsStore.Current.GetString(key, defaultValue);
     public static void SetString(string key, string value) => SettingsStore.Current.SetString(key, value);
     public static bool HasKey(string key) => SettingsStore.Current.HasKey(key);
