@@ -41,14 +41,14 @@ public class ButtonFireDismissial : Behaviour
     {
         playTimeToUnclock = 25;
         scoreToUnclock = 14000;
-        dismissialNum = 6;
+        dismissialNum = Frontend.SaveSlots.ResumeMissiles(6);
         isUnclocked = false;
         missalLeft = missalRight = null;
         isLeft = true;
         fireDelay = 2;
         generateMissalTime = 1;
         timeLeft = timeRight = 1;
-        Prefs.SetInt(GameKeys.PlayTime, Prefs.GetInt(GameKeys.PlayTime, 0) + 1);
+        Prefs.AddInt(GameKeys.PlayTime, 1);
     }
 
     public override void Start()
