@@ -83,13 +83,9 @@ public static class WindowHost
             catch (Exception e) { Log.Exception(e, "drawing the world"); }
             try { UiRenderer.Draw(engine); }
             catch (Exception e) { Log.Exception(e, "drawing the interface"); }
-<<<<<<< HEAD
             try { AdOverlay.Draw(); }
             catch (Exception e) { Log.Exception(e, "drawing the ads"); }
-            if (o.Screenshot is not null && frame == o.ScreenshotFrame) SaveScreenshot(o.Screenshot);
-=======
             if (o.Screenshot is not null && frame == o.ScreenshotFrame) screenshotSaved = SaveScreenshot(o.Screenshot);
->>>>>>> main
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t1;
 
