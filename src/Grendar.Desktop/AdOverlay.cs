@@ -120,7 +120,7 @@ internal static class AdOverlay
         float icon = bh - 2 * pad;
         DrawPicture(c.Icon, new Rectangle(x, r.Y + pad, icon, icon), true);
         x += icon + pad * 1.5f;
-        float title = MathF.Round(bh * 0.3f);
+        float title = MathF.Round(bh * 0.32f);
         Text(c.Headline, x, r.Y + pad * 0.9f, title, Ink);
         float line2 = r.Y + pad + title * 1.15f;
         float sub = MathF.Round(bh * 0.21f);
@@ -133,9 +133,10 @@ internal static class AdOverlay
         Raylib.DrawRectangleRounded(btn, 0.5f, 8, ToR(c.Brand));
         CenteredText(c.CallToAction.ToUpperInvariant(), btn, MathF.Round(bhh * 0.42f), RColor.White);
         // The "Ad" mark in the top-left corner and the info mark in the top-right one.
-        AdMark(r.X, r.Y, MathF.Round(bh * 0.2f));
-        Raylib.DrawCircleLinesV(new Vector2(r.X + r.Width - bh * 0.16f, r.Y + bh * 0.16f), bh * 0.08f, new RColor(0, 170, 210, 255));
-        Text("i", r.X + r.Width - bh * 0.16f - bh * 0.02f, r.Y + bh * 0.09f, MathF.Round(bh * 0.14f), new RColor(0, 170, 210, 255));
+        AdMark(r.X, r.Y, MathF.Round(bh * 0.24f));
+        var info = new Vector2(r.X + r.Width - bh * 0.17f, r.Y + bh * 0.17f);
+        Raylib.DrawCircleLinesV(info, bh * 0.09f, new RColor(0, 170, 210, 255));
+        CenteredText("i", new Rectangle(info.X - bh * 0.09f, info.Y - bh * 0.1f, bh * 0.18f, bh * 0.18f), MathF.Round(bh * 0.15f), new RColor(0, 170, 210, 255));
         if (c.Test) Text("Test Ad", r.X + r.Width * 0.5f - bh * 0.6f, r.Y + 2, MathF.Round(bh * 0.18f), new RColor(200, 40, 40, 255));
     }
 
@@ -185,7 +186,7 @@ internal static class AdOverlay
         Raylib.DrawRectangleRounded(l.Button, 0.5f, 10, ToR(c.Brand));
         CenteredText(c.CallToAction.ToUpperInvariant(), l.Button, MathF.Round(28 * u), RColor.White);
 
-        AdMark(12 * u, 12 * u, MathF.Round(22 * u));
+        AdMark(12 * u, 12 * u, MathF.Round(26 * u));
         if (c.Test) CenteredText("Test Ad", new Rectangle(0, 10 * u, w, 30 * u), MathF.Round(24 * u), new RColor(255, 80, 80, 255));
 
         if (ad.Kind == AdKind.Rewarded) DrawRewardedControls(ad, l, w);
@@ -268,7 +269,7 @@ internal static class AdOverlay
         {
             var c = new Vector2(x + r + i * r * 2.2f, cy);
             float fill = Math.Clamp(rating - i, 0f, 1f);
-            StarShape(c, r, fill >= 0.5f ? Star : new RColor(218, 220, 224, 255));
+            StarShape(c, r, fill >= 0.75f ? Star : new RColor(218, 220, 224, 255));
         }
     }
 
