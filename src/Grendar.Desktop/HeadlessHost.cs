@@ -13,6 +13,7 @@ public static class HeadlessHost
         Application.QuitRequested = () => quit = true;
         for (int i = 0; i < frames && !quit; i++)
         {
+            if (RunStop.Requested) { Log.Info($"ending the run: {RunStop.Reason}"); break; }
             report.BeginFrame();
             try { engine.Frame(o.FrameDt); }
             catch (Exception e) { Log.Exception(e, "frame"); }

@@ -67,9 +67,29 @@ public static class UiRenderer
             case Image { type: Image.Type.Sliced, sprite: not null } sliced: DrawSliced(sliced, m, col); break;
             case Image img: DrawSprite(img.sprite, g.rectTransform.rect, m, col, img.type == Image.Type.Filled, img.fillMethod, img.fillOrigin, img.fillAmount); break;
             case UISprite s: DrawSprite(s.sprite, g.rectTransform.rect, m, col, false, default, 0, 1f); break;
-            case Text text: text.Layout(_glyphs); DrawGlyphs(m); break;
-            case UILabel label: label.Layout(_glyphs); DrawGlyphs(m); break;
+            case Text text: text.Layout(_glyphs); DrawText(g, m, col); break;
+            case UILabel label: label.Layout(_glyphs); DrawText(g, m, col); break;
         }
+    }
+
+    // The eight directions of an outline, as unit steps.
+    private static readonly Vector2[] OutlineSteps =
+    {
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1),
+        new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, 0.7071f),
+    };
+
+    private static void DrawText(Graphic g, Matrix3x2 m, Color col)
+    {
+        var o = g.outlineColor;
+        if (o.a > 0.001f && g.outlineWidth > 0)
+        {
+            float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+            var rim = new RColor(o.R8, o.G8, o.B8, (byte)Math.Clamp(o.a * col.a * 255f, 0f, 255f));
+            float px = MathF.Max(1f, g.outlineWidth * scale);
+            for (int k = 0; k < OutlineSteps.Length; k++) DrawGlyphs(m, OutlineSteps[k] * px, rim);
+        }
+        DrawGlyphs(m, Vector2.Zero, null);
     }
 
     /// <summary>Nine patches: corners kept, edges stretched one way, the middle both ways.</summary>
@@ -142,7 +162,8 @@ public static class UiRenderer
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, angle, rc);
     }
 
-    private static void DrawGlyphs(Matrix3x2 m)
+    /// <summary>The laid-out glyphs, shifted by screen pixels (y down), in their own colours or all in <paramref name="only"/>.</summary>
+    private static void DrawGlyphs(Matrix3x2 m, Vector2 shift, RColor? only)
     {
         float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         var font = FontLoader.font;
@@ -154,7 +175,8 @@ public static class UiRenderer
             float size = g.box.height / TextLayout.LineHeightFactor;
             var top = Vector2.Transform(new Vector2(g.box.x, g.box.yMax - (g.box.height - size) * 0.5f), m);
             var c = g.color;
-            Raylib.DrawTextCodepoint(font, g.codepoint, new Vector2(top.X, _screenH - top.Y), size * scale, new RColor(c.R8, c.G8, c.B8, c.A8));
+            Raylib.DrawTextCodepoint(font, g.codepoint, new Vector2(top.X + shift.X, _screenH - top.Y + shift.Y), size * scale,
+                only ?? new RColor(c.R8, c.G8, c.B8, c.A8));
         }
     }
 

@@ -39,9 +39,12 @@ public static class WindowHost
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         SetTargetFPS(0);
+        X11Errors.Install();
 
         bool quit = false;
         Application.QuitRequested = () => quit = true;
+        Application.linkOpener = new SystemLinkOpener();
+        Application.ClipboardHandler = SetClipboardText;
         AudioDevice.Init();
         var world = new WorldRenderer();
         world.Load();
@@ -53,8 +56,11 @@ public static class WindowHost
         int frame = 0;
         long engineTicks = 0, drawTicks = 0;
         double firstFrameEnd = 0;
+        int xErrorsLogged = 0;
         while (frame < frames && !quit)
         {
+            X11Errors.Flush(ref xErrorsLogged);
+            if (RunStop.Requested) { Log.Info($"ending the run: {RunStop.Reason}"); break; }
             if (WindowShouldClose()) { Log.Info("window closed"); break; }
             report.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;
@@ -105,6 +111,8 @@ public static class WindowHost
         }
         Log.Info($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
 
+        Application.linkOpener = null;
+        Application.ClipboardHandler = null;
         world.Dispose();
         AudioDevice.Shutdown();
         CloseWindow();

@@ -23,6 +23,8 @@ public static class GameBootstrap
     public static void Configure(Engine engine, GameOptions options)
     {
         GameOptions.Current = options;
+        // This executable is the tank game unless the product's settings name another package.
+        if (string.IsNullOrEmpty(Application.identifier)) Application.identifier = TolvaSDK.MyConsts.Grendar_GooglePlay_Identify;
         ContentResources.RegisterAll();
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }

@@ -2,11 +2,13 @@ using System;
 
 namespace Grendar.Platform;
 
-/// <summary>Application services: identity, data directory, quitting, links.</summary>
+/// <summary>Application services: identity, data directory, quitting, links, sharing, the clipboard.</summary>
 public static class Application
 {
-    public static string identifier { get; set; } = "com.tolva.grendar";
+    /// <summary>The package identifier of the running product; the host sets it from the product's settings.</summary>
+    public static string identifier { get; set; } = "";
     public static string version { get; set; } = "1.0.0";
+    /// <summary>The directory where the game keeps files between runs (store, caches).</summary>
     public static string persistentDataPath => DataPaths.DataDir;
     public static bool isPlaying => Engine.CurrentOrNull is not null;
     /// <summary>The desktop's language (see <see cref="SystemLocale"/>).</summary>
@@ -14,8 +16,25 @@ public static class Application
 
     /// <summary>The host sets this: it ends the main loop after the current frame.</summary>
     public static Action? QuitRequested { get; set; }
-    /// <summary>The host sets this: hands a link to the desktop's browser.</summary>
-    public static Action<string>? OpenUrlHandler { get; set; }
+
+    /// <summary>What opens checked links; null (headless runs) only logs them.</summary>
+    public static ILinkOpener? linkOpener { get; set; }
+    public static IShareSheet shareSheet { get; set; } = new ClipboardShareSheet();
+
+    /// <summary>The host sets this to reach the desktop's clipboard; without it the text stays in <see cref="systemCopyBuffer"/>.</summary>
+    public static Action<string>? ClipboardHandler { get; set; }
+    private static string _copyBuffer = "";
+    /// <summary>The last text put on the clipboard by the game.</summary>
+    public static string systemCopyBuffer
+    {
+        get => _copyBuffer;
+        set
+        {
+            _copyBuffer = value ?? "";
+            try { ClipboardHandler?.Invoke(_copyBuffer); }
+            catch (Exception e) { Log.Error($"clipboard: {e.Message}"); }
+        }
+    }
 
     public static void Quit()
     {
@@ -23,14 +42,18 @@ public static class Application
         QuitRequested?.Invoke();
     }
 
-    public static void OpenURL(string url)
+    /// <summary>Opens an http or https link in the system's browser; anything else is refused and logged.</summary>
+    public static void OpenURL(string? url)
     {
-        if (string.IsNullOrWhiteSpace(url) || !(url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)))
+        if (!LinkPolicy.IsOpenable(url, out var why))
         {
-            Log.Error($"not opening '{url}': only web links are opened");
+            Log.Error($"not opening '{LinkPolicy.Printable(url)}': {why}; only web links are opened");
             return;
         }
-        if (OpenUrlHandler is null) { Log.Info($"open link: {url}"); return; }
-        OpenUrlHandler(url);
+        Log.Info($"open link: {url}");
+        linkOpener?.Open(url!);
     }
+
+    /// <summary>Passes a text on through the share sheet (subject may be empty).</summary>
+    public static void Share(string? subject, string? text) => shareSheet.Share(subject, text ?? "");
 }

@@ -8,6 +8,10 @@ public abstract class Graphic : Behaviour
 {
     public Color color = Color.white;
     public bool raycastTarget = true;
+    /// <summary>Texts only: a rim of this colour around every glyph (alpha 0, the default, draws none), so a label reads over any background.</summary>
+    public Color outlineColor = new(0, 0, 0, 0);
+    /// <summary>Width of the rim in reference units.</summary>
+    public float outlineWidth = 2f;
     /// <summary>Multiplied into <see cref="color"/> by the button that owns this graphic (pressed, disabled looks).</summary>
     [NotCopied] internal Color tint = Color.white;
     [NotCopied] private RectTransform? _rect;

@@ -60,7 +60,9 @@ public class Autopilot : Behaviour
             }
             return;
         }
-        if (MyDefine.stoped) return;
+        // A notice is closed as a player would, with its OK button.
+        if (ModalPanel.PressOk()) return;
+        if (MyDefine.stoped || ModalPanel.IsOpen) return;
 
         var me = tank.transform;
         var pos = me.position;

@@ -6,6 +6,7 @@ namespace Grendar.Battle;
 /// Desktop keyboard controls on the battle interface. They work the on-screen controls a mouse works:
 /// W/S or Up/Down push the steering knob to y = ±70, A/D or Left/Right to x = ±70 (both make a corner),
 /// releasing the keys re-centres it; Space clicks the fire button, F the missile button, Z the zoom button.
+/// While a modal panel is shown none of them acts.
 /// </summary>
 public class BattleKeys : Behaviour
 {
@@ -31,13 +32,16 @@ public class BattleKeys : Behaviour
         if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) x += SteerWheel.Travel;
         if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) x -= SteerWheel.Travel;
         bool held = x != 0 || y != 0;
+        // A modal panel takes the controls: a held key lets the knob go back to the centre.
+        bool modal = ModalPanel.IsOpen;
         if (wheel.Alive())
         {
-            if (held && !MyDefine.stoped) wheel!.MoveKnob(x, y);
-            else if (_steering && !held) wheel!.MoveKnob(0, 0); // released: back to the centre, as a drag's end does
+            if (held && !MyDefine.stoped && !modal) wheel!.MoveKnob(x, y);
+            else if (_steering && (!held || modal)) wheel!.MoveKnob(0, 0); // released: back to the centre, as a drag's end does
         }
-        _steering = held;
+        _steering = held && !modal;
 
+        if (modal) return;
         if (Input.GetKeyDown(KeyCode.Space)) Click(fireButton);
         if (Input.GetKeyDown(KeyCode.F)) Click(missileButton);
         if (Input.GetKeyDown(KeyCode.Z)) Click(zoomButton);

@@ -112,7 +112,7 @@ public class ButtonFireDismissial : Behaviour
 
     public void OnClickFireMissalBtn()
     {
-        if (MyDefine.stoped) return;
+        if (MyDefine.stoped || ModalPanel.IsOpen) return;
         if (!isUnclocked)
         {
             MyDefine.stoped = true;

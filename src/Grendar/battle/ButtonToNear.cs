@@ -30,6 +30,7 @@ public class ButtonToNear : Behaviour
 
     public void OnClickZoomBtn()
     {
+        if (ModalPanel.IsOpen) return;
         SoundManager.PlayBtnSoundIfAny();
         var cam = Camera.main;
         if (isNear)

@@ -14,7 +14,7 @@ public class FireButtom : Behaviour
 
     public void OnClickFireBtn()
     {
-        if (MyDefine.stoped) return;
+        if (MyDefine.stoped || ModalPanel.IsOpen) return;
         if (tank.Alive()) tank!.Fire();
     }
 }

@@ -29,7 +29,7 @@ public class SteerWheel : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (MyDefine.stoped) return;
+        if (MyDefine.stoped || ModalPanel.IsOpen) return;
         var rect = GetComponent<RectTransform>();
         if (rect is null) return;
         if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, eventData.position, eventData.pressEventCamera, out var world)) return;

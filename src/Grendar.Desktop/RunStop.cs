@@ -1,0 +1,24 @@
+using System.Threading;
+
+namespace Grendar.Desktop;
+
+/// <summary>
+/// The one way to end a run from outside the game (the window destroyed under us, a signal): any
+/// thread asks, and the host leaves its loop at the next frame boundary, so the run ends exactly as a
+/// normal close does (report written, store closed, log closed, exit code 0).
+/// </summary>
+public static class RunStop
+{
+    private static string? _reason;
+
+    public static bool Requested => Volatile.Read(ref _reason) is not null;
+
+    /// <summary>The first reason given, for the log.</summary>
+    public static string? Reason => Volatile.Read(ref _reason);
+
+    /// <summary>Asks the host to end the run; the first reason wins. Safe from any thread.</summary>
+    public static void Request(string reason) => Interlocked.CompareExchange(ref _reason, reason, null);
+
+    /// <summary>For a new run in the same process (tests).</summary>
+    public static void Reset() => Volatile.Write(ref _reason, null);
+}

@@ -1,0 +1,72 @@
+using System.Collections.Generic;
+using Grendar.Platform;
+
+namespace Grendar.Battle;
+
+/// <summary>
+/// Marks a panel as modal: while it is shown no battle control acts (the controls ask
+/// <see cref="IsOpen"/>), and a notice whose only button is OK (<see cref="okButton"/>) closes on
+/// Escape or Enter as if OK were clicked. The panel also closes its own way (its buttons); this only
+/// follows whether it is shown.
+/// </summary>
+public class ModalPanel : Behaviour
+{
+    /// <summary>The notice's only button; null for a panel with choices (Escape and Enter leave it alone).</summary>
+    public Button? okButton;
+
+    private static readonly List<ModalPanel> _shown = new();
+    private static int _closedFrame = -1;
+
+    /// <summary>
+    /// True while any modal panel is shown, and for the rest of the frame one closed in: the key or
+    /// click that closed it acts on nothing else (Escape that closed a notice does not also pause).
+    /// </summary>
+    public static bool IsOpen
+    {
+        get
+        {
+            for (int i = _shown.Count - 1; i >= 0; i--)
+                if (!_shown[i].Alive() || !_shown[i].isActiveAndEnabled) _shown.RemoveAt(i);
+            return _shown.Count > 0 || _closedFrame == Time.frameCount;
+        }
+    }
+
+    public override void OnEnable()
+    {
+        if (!_shown.Contains(this)) _shown.Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        _shown.Remove(this);
+        _closedFrame = Time.frameCount;
+    }
+
+    public override void OnDestroy() => _shown.Remove(this);
+
+    public override void Update()
+    {
+        // Only the newest panel answers the keys, so one press closes one notice.
+        if (_shown.Count == 0 || !ReferenceEquals(_shown[^1], this) || !HasOk) return;
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return)) okButton!.onClick.Invoke();
+    }
+
+    private bool HasOk => okButton.Alive() && okButton!.isActiveAndEnabled && okButton.interactable;
+
+    /// <summary>Clicks OK on the newest shown panel when it is a notice; false when there is none.</summary>
+    public static bool PressOk()
+    {
+        if (!IsOpen || _shown.Count == 0) return false;
+        var top = _shown[^1];
+        if (!top.HasOk) return false;
+        top.okButton!.onClick.Invoke();
+        return true;
+    }
+
+    /// <summary>Forgets every panel (a new engine in tests).</summary>
+    public static void Reset()
+    {
+        _shown.Clear();
+        _closedFrame = -1;
+    }
+}
