@@ -20,4 +20,11 @@ public class Tolva : Behaviour
     public MyShake? myShake;
 
     public static Tolva? Instance;
+
+    /// <summary>True on every channel but Google Play and WDiOS.</summary>
+    public static bool IsChinaVersion()
+    {
+        var c = Instance.Alive() ? Instance!.curChannel : Channel.GooglePlay;
+        return c is not (Channel.GooglePlay or Channel.WDiOS);
+    }
 }
