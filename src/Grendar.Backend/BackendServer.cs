@@ -57,6 +57,7 @@ public sealed class BackendServer : IAsyncDisposable
         var app = builder.Build();
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapGet("/", () => Results.Text("Grendar publisher backend\n"));
+        CrossPromotionEndpoints.Map(app, dataDir);
         await app.StartAsync();
         var url = app.Urls.First().Replace("[::]", "127.0.0.1");
         return new BackendServer(app, dataDir, url);

@@ -54,7 +54,7 @@ public static class Program
                 return 2;
             }
             report.Engine = engine;
-            engine.LoadSceneNow(scene);
+            GameBootstrap.Start(engine, scene);
             Log.Info($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")})");
             code = o.Headless ? HeadlessHost.Run(engine, o, report) : WindowHostLauncher.Run(engine, o, report);
             if (o.Report is not null)
@@ -68,6 +68,7 @@ public static class Program
                 }
             }
         }
+        GameBootstrap.Stop();
         store.Dispose();
         Log.Info("exit");
         Log.CloseFile();

@@ -28,6 +28,7 @@ public static class GameBootstrap
         ContentResources.RegisterAll();
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
+        Add(StartupScene.Name, StartupScene.Build);
         Add("CaoDi", BattleScene.BuildCaoDi);
         Add("XueDi", BattleScene.BuildXueDi);
         Add(ShowcaseScene.Name, ShowcaseScene.Build);
@@ -35,6 +36,19 @@ public static class GameBootstrap
         Add(HostCheckScene.Name, HostCheckScene.Build);
         Add(RenderBenchScene.Name, RenderBenchScene.Build);
     }
+
+    /// <summary>
+    /// Opens the start-up scene (the persistent SDK object) and then <paramref name="scene"/>; the SDK
+    /// object survives the second load, so its components start in the first frame of that scene.
+    /// </summary>
+    public static void Start(Engine engine, string scene)
+    {
+        engine.LoadSceneNow(StartupScene.Name);
+        if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
+    }
+
+    /// <summary>Closes the SDK's services at exit; what analytics has not sent stays for the next run.</summary>
+    public static void Stop() => TolvaSDK.AnalyticsService.Shutdown();
 
     /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle

@@ -9,7 +9,7 @@ namespace TolvaSDK;
 /// </summary>
 public abstract class PrivacyDialog : Behaviour
 {
-    public const string ShowPrivacyKey = "showPrivacy";
+    public const string ShowPrivacyKey = Tolva.ShowPrivacyKey;
 
     public Button? acceptBtn;
     public Button? rejectBtn;

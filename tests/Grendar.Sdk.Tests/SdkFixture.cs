@@ -1,0 +1,78 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Grendar.Platform;
+using TolvaSDK;
+
+namespace Grendar.Sdk.Tests;
+
+/// <summary>
+/// A fresh process state for SDK tests: an engine, a settings store and data folder in a temporary
+/// directory, product settings from JSON, and the SDK's statics cleared before and after.
+/// </summary>
+internal sealed class SdkFixture : IDisposable
+{
+    public readonly string Dir = Directory.CreateTempSubdirectory("grendar-sdk-").FullName;
+    public readonly Engine Engine;
+    public readonly SettingsStore Store;
+    public readonly List<string> Lines = new();
+    private readonly ProductSettings _settingsBefore = ProductSettings.Current;
+
+    public SdkFixture(string productJson = "{}")
+    {
+        ResetStatics();
+        DataPaths.Configure(Dir);
+        Store = new SettingsStore(Path.Combine(Dir, "settings.db"));
+        SettingsStore.Current = Store;
+        ProductSettings.Current = ProductSettings.FromJson(productJson);
+        Engine = new Engine();
+        Log.Written += OnLine;
+    }
+
+    private void OnLine(bool error, string line) { lock (Lines) Lines.Add(line); }
+
+    public bool Logged(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Exists(l => match(l));
+    }
+
+    public int CountLines(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.FindAll(l => match(l)).Count;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Frame(1f / 60f);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails after a generous bound.</summary>
+    public void FramesUntil(Func<bool> done, string what, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"never happened: {what}");
+            Engine.Frame(1f / 60f);
+            System.Threading.Thread.Sleep(2);
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        Tolva.ResetForTests();
+        AnalyticsService.Shutdown();
+        XSEvents.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLine;
+        ResetStatics();
+        Engine.Dispose();
+        Store.Dispose();
+        ProductSettings.Current = _settingsBefore;
+        DataPaths.Configure(null);
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
