@@ -19,6 +19,7 @@ public sealed class Options
     public int? Circle;
     public string? Backend;
     public string? Channel;
+    public bool AcceptPrivacy;
     public bool Help;
 
     public const string Usage = """
@@ -40,6 +41,8 @@ public sealed class Options
                                   analytics); without one the SDK runs offline
           --channel NAME          distribution channel (GooglePlay, CNiOS, WDiOS, a233,
                                   HYKB, TapTap, MoMoYu)
+          --accept-privacy        record the privacy consent before the start (checks and
+                                  demos on a fresh data directory; the dialog is not shown)
           --help                  show this text
         """;
 
@@ -99,6 +102,7 @@ public sealed class Options
                     break;
                 }
                 case "--channel": o.Channel = Value(); break;
+                case "--accept-privacy": o.AcceptPrivacy = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

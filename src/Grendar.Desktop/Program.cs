@@ -45,7 +45,7 @@ public static class Program
         int code;
         using (var engine = new Engine())
         {
-            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot, Headless = o.Headless });
+            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot, Headless = o.Headless, AcceptPrivacy = o.AcceptPrivacy });
             if (!engine.HasScene(scene))
             {
                 Log.Error($"there is no scene '{scene}'; scenes: {string.Join(", ", GameBootstrap.SceneNames)}");

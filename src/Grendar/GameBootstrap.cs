@@ -9,6 +9,8 @@ public sealed class GameOptions
 {
     public bool Autopilot { get; init; }
     public bool Headless { get; init; }
+    /// <summary>The privacy consent counts as given before the start (checks on a fresh data directory).</summary>
+    public bool AcceptPrivacy { get; init; }
     public static GameOptions Current { get; internal set; } = new();
 }
 
@@ -35,6 +37,7 @@ public static class GameBootstrap
         Add(EngineCheckScene.Name, EngineCheckScene.Build);
         Add(HostCheckScene.Name, HostCheckScene.Build);
         Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        Add(SdkCheckScene.Name, SdkCheckScene.Build);
     }
 
     /// <summary>
@@ -43,6 +46,7 @@ public static class GameBootstrap
     /// </summary>
     public static void Start(Engine engine, string scene)
     {
+        if (GameOptions.Current.AcceptPrivacy) Prefs.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
         engine.LoadSceneNow(StartupScene.Name);
         if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
     }

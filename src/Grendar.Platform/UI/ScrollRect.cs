@@ -14,6 +14,10 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 {
     public RectTransform? content;
     public float scrollSensitivity = 40f;
+    /// <summary>Space kept between the viewport's edges and the content.</summary>
+    public float padding;
+    /// <summary>A thumb inside a track (its parent) that shows where the view is; hidden when everything fits.</summary>
+    public RectTransform? verticalScrollbarHandle;
     [NotCopied] private float _offset;
     [NotCopied] private RectTransform? _viewport;
     [NotCopied] private Text? _contentText;
@@ -21,7 +25,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <summary>How far the content is scrolled down from its top, in reference units.</summary>
     public float scrollOffset => _offset;
     /// <summary>How far it can be scrolled: content height minus viewport height, or 0.</summary>
-    public float maxOffset => content is null ? 0 : MathF.Max(0, content.sizeDelta.Y - Viewport.rect.height);
+    public float maxOffset => content is null ? 0 : MathF.Max(0, content.sizeDelta.Y + 2 * padding - Viewport.rect.height);
     /// <summary>1 at the top, 0 at the bottom.</summary>
     public float verticalNormalizedPosition
     {
@@ -62,14 +66,34 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         if (content is null) return;
         var v = Viewport.rect;
+        float w = MathF.Max(0, v.width - 2 * padding);
         if (_contentText is not null)
         {
-            content.sizeDelta = new Vector2(v.width, content.sizeDelta.Y);
-            content.sizeDelta = new Vector2(v.width, _contentText.preferredHeight);
+            content.sizeDelta = new Vector2(w, content.sizeDelta.Y);
+            content.sizeDelta = new Vector2(w, _contentText.preferredHeight);
         }
-        _offset = Math.Clamp(_offset, 0, maxOffset);
+        float max = maxOffset;
+        _offset = Math.Clamp(_offset, 0, max);
         content.SetAnchor(new Vector2(0.5f, 1f));
         content.pivot = new Vector2(0.5f, 1f);
-        content.anchoredPosition = new Vector2(0, _offset);
+        content.anchoredPosition = new Vector2(0, _offset - padding);
+        PlaceHandle(max, v.height);
+    }
+
+    private void PlaceHandle(float max, float viewHeight)
+    {
+        var h = verticalScrollbarHandle;
+        if (h is null || content is null) return;
+        bool show = max > 0.5f;
+        if (h.gameObject.activeSelf != show) h.gameObject.SetActive(show);
+        var track = h.ParentRect();
+        if (!show || track is null) return;
+        float trackH = track.rect.height;
+        float total = content.sizeDelta.Y + 2 * padding;
+        float handleH = MathF.Max(24, trackH * viewHeight / total);
+        h.sizeDelta = new Vector2(h.sizeDelta.X, handleH);
+        h.SetAnchor(new Vector2(0.5f, 1f));
+        h.pivot = new Vector2(0.5f, 1f);
+        h.anchoredPosition = new Vector2(0, -(trackH - handleH) * (_offset / max));
     }
 }

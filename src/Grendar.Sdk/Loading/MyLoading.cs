@@ -5,7 +5,7 @@ namespace TolvaSDK;
 
 /// <summary>
 /// The loading panel: each time it is switched on it fills its bar in 100 steps of 0.02 s of game time
-/// (200 on China builds), so the bar waits while game time stands still (the consent dialog). When the
+/// (200 on China builds), 2 s (4 s), and waits while game time stands still (the consent dialog). When the
 /// bar is full it hands over to the game (banner wanted, ads started, panel off) unless the age-rating
 /// notice is open; closing the notice then hands over at once.
 /// </summary>
@@ -19,8 +19,6 @@ public class MyLoading : Behaviour
     private bool shouldEnterGame;
     public Slider? loadingSlider;
     private float loadingTime;
-
-    [NotCopied] private readonly WaitForSeconds _step = new(Step);
 
     /// <summary>Hand-overs so far (reports, checks).</summary>
     public int entered { get; private set; }
@@ -39,14 +37,23 @@ public class MyLoading : Behaviour
         shouldEnterGame = true;
         float timer = 0f;
         int steps = 0;
+        double due = 0;
         SetBar(0f);
         loadingTime = Tolva.IsChinaVersion() ? 4f : 2f;
         while (Bar < 1f)
         {
-            yield return _step;
-            // Counted, not summed: 100 additions of 0.02 fall short of 2 and would take a 101st step.
-            timer = ++steps * Step;
-            SetBar(System.Math.Clamp(timer / loadingTime, 0f, 1f));
+            // Every 0.02 s of game time is one step, also when a frame covers more than one: a plain
+            // wait of 0.02 s ends only at the next frame boundary, which at 60 frames a second made each
+            // step take two frames and the 2-second bar 3.3 seconds.
+            yield return null;
+            due += Time.deltaTime;
+            while (due >= Step - 1e-6 && Bar < 1f)
+            {
+                due -= Step;
+                // Counted, not summed: 100 additions of 0.02 fall short of 2 and would take a 101st step.
+                timer = ++steps * Step;
+                SetBar(System.Math.Clamp(timer / loadingTime, 0f, 1f));
+            }
         }
         if (shouldEnterGame) EnterGame();
     }

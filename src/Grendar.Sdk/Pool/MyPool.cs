@@ -40,6 +40,9 @@ public class MyPool : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Forgets the live instance (tests start each case from a fresh process state).</summary>
+    internal static void ResetForTests() => Instance = null;
+
     public static GameObject? Spawn(GameObject template) => Spawn(template, Vector3.Zero, Quaternion.Identity, null);
     public static GameObject? Spawn(GameObject template, Vector3 position) => Spawn(template, position, Quaternion.Identity, null);
     public static GameObject? Spawn(GameObject template, Vector3 position, Quaternion rotation) => Spawn(template, position, rotation, null);

@@ -37,6 +37,9 @@ public class MySound : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Forgets the live instance (tests start each case from a fresh process state).</summary>
+    internal static void ResetForTests() => Instance = null;
+
     public static void PlayBtnSound()
     {
         if (Instance.Alive()) Play2DSound(Instance!.buttonSound);

@@ -9,6 +9,8 @@ public static class ContentResources
     {
         Resources.Register(Localization.DefaultTableName, LocalizationContent.Build);
         Resources.Register("AudioSource", BuildAudioSource);
+        Resources.Register(TolvaSDK.MyPrivacy.EnglishTemplate, SdkPanels.BuildPrivacyEN);
+        Resources.Register(TolvaSDK.MyPrivacy.ChineseTemplate, SdkPanels.BuildPrivacyCN);
     }
 
     /// <summary>The unit the SDK's sound pool hands out: one sound source, no clip, silent until played.</summary>
