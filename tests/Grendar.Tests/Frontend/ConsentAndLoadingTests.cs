@@ -58,7 +58,7 @@ public sealed class ConsentAndLoadingTests : IDisposable
         MySound.ResetForTests();
         Grendar.Battle.MyDefine.Reset();
         _engine = new Engine();
-        GameBootstrap.Configure(_engine, new GameOptions { Headless = true });
+        GameBootstrap.Configure(_engine, new GameOptions());
         GameBootstrap.Start(_engine, SdkCheckScene.Name);
         Frames(1);
     }
