@@ -29,8 +29,7 @@ public class SoundBench
     internal static Engine NewPlayer()
     {
         ContentResources.RegisterAll();
-        // No timed full collections: they would show as collections per play in the figures.
-        var engine = new Engine { GarbageCollectionInterval = 0 };
+        var engine = new Engine();
         new GameObject("MyPool").AddComponent<MyPool>();
         var go = new GameObject("MySound");
         go.SetActive(false);
