@@ -28,8 +28,8 @@ public class MyAds : Behaviour
     public string? iconAdConfigURL;
     public string? videoAdConfigURL;
 
-    public void DownloadIconAdConfigTxt() { }
-    public void DownloadVideoAdConfigTxt() { }
+    public virtual void DownloadIconAdConfigTxt() { }
+    public virtual void DownloadVideoAdConfigTxt() { }
     public bool HasIconAd() => false;
     public bool HasVideoAd() => false;
 }
