@@ -128,7 +128,7 @@ public class BattleStepBench
     public void PhysicsStep() => _physics.FixedStep(0.02f);
 
     [Benchmark(Description = "engine frame of a busy battle (1/60 s)")]
-    public void Frame() => _battle.Engine.Frame(BattleFixture.FrameDt);
+    public void Frame() => _battle.Frame();
 
     private int _shot;
 

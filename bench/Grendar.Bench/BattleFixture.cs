@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Grendar.Battle;
+using Grendar.Desktop;
 using Grendar.Platform;
 
 namespace Grendar.Bench;
@@ -17,6 +18,7 @@ public sealed class BattleFixture : IDisposable
     private readonly string _dir;
     private readonly SettingsStore _store;
     public Engine Engine { get; }
+    public CollectionPolicy Collections { get; } = new();
 
     public BattleFixture(int seed = 1, int circle = 5, bool autopilot = true, string scene = "CaoDi")
     {
@@ -30,14 +32,21 @@ public sealed class BattleFixture : IDisposable
         MyDefine.Reset();
         GameRandom.Seed(seed);
         Engine = new Engine();
-        GameBootstrap.Configure(Engine, new GameOptions { Autopilot = autopilot, Headless = true });
+        GameBootstrap.Configure(Engine, new GameOptions { Autopilot = autopilot });
         if (circle > 1) GameBootstrap.ResumeAtCircle(scene, circle);
         Engine.LoadSceneNow(scene);
     }
 
     public void Step(int frames)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(FrameDt);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>One frame as the host runs it: the engine's frame, then the host's heap policy.</summary>
+    public void Frame()
+    {
+        Engine.Frame(FrameDt);
+        Collections.AfterFrame(Engine.Clock.unscaledTime);
     }
 
     public GameObject Player => GameObject.FindWithTag(BattleNames.TagMyTank)

@@ -56,7 +56,6 @@ public static class BattleRun
         var seen = new Dictionary<FrameProfile.Key, long>();
         using var battle = new BattleFixture(seed, circle);
         var engine = battle.Engine;
-        int killsBefore = Battle.EnemyTankBase.Kills;
         var ms = new float[frames];
         // The first frames load code paths for the first time: measure from a warmed battle.
         battle.Step(60);
@@ -70,7 +69,7 @@ public static class BattleRun
             long created = engine.ObjectsCreated, destroyed = engine.ObjectsDestroyed;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            engine.Frame(BattleFixture.FrameDt);
+            battle.Frame();
             ms[i] = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (engine.ObjectsCreated == created && engine.ObjectsDestroyed == destroyed)
@@ -98,7 +97,7 @@ public static class BattleRun
         foreach (var f in ms) { sum += f; if (f > max) max = f; }
         Array.Sort(ms);
         return new Result(sum / frames, ms[(int)Math.Ceiling(0.99 * frames) - 1], max, bytes / (double)frames,
-            quiet, quietAllocating, quietBytes, maxLive, engine.LiveObjectCount, Battle.EnemyTankBase.Kills - killsBefore,
-            Log.ErrorCount, Log.ExceptionCount);
+            quiet, quietAllocating, quietBytes, maxLive, engine.LiveObjectCount, (int)engine.Counters[Battle.EnemyTankBase.KillsCounter],
+            engine.ErrorsLogged, engine.ExceptionsLogged);
     }
 }

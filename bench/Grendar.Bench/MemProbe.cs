@@ -13,7 +13,7 @@ public static class MemProbe
         using var battle = new BattleFixture(seed, circle);
         for (int i = 0; i < frames; i++)
         {
-            battle.Engine.Frame(BattleFixture.FrameDt);
+            battle.Frame();
             if (i % 21600 != 3599 && i != frames - 1) continue;
             var info = GC.GetGCMemoryInfo();
             Console.WriteLine($"minute {(i + 1) / 3600.0,5:0.0}: working set {Environment.WorkingSet / 1048576.0:0.0} MB, "

@@ -42,7 +42,7 @@ public static class QuietProbe
             foreach (var kv in prof.Entries) before[kv.Key] = kv.Value.Bytes;
             FrameMarks.Log.FrameStart(i);
             long start = GC.GetAllocatedBytesForCurrentThread();
-            battle.Engine.Frame(BattleFixture.FrameDt);
+            battle.Frame();
             long total = GC.GetAllocatedBytesForCurrentThread() - start;
             bool isQuiet = created == battle.Engine.ObjectsCreated && destroyed == battle.Engine.ObjectsDestroyed;
             FrameMarks.Log.FrameEnd(i, isQuiet ? 1 : 0);

@@ -33,10 +33,10 @@ public static class ConfigEndpoints
             "skipRwdAdValue": 15,
             "completeRwdAdValue": 60,
             "noAdsTime": 10,
-            "showIconAd": false,
-            "showVideoAd": false,
-            "iconAdConfigURL": "",
-            "videoAdConfigURL": ""
+            "showIconAd": true,
+            "showVideoAd": true,
+            "iconAdConfigURL": "{backend}/promo/icons.txt",
+            "videoAdConfigURL": "{backend}/promo/videos.txt"
           }
         }
 

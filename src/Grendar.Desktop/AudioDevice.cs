@@ -45,8 +45,8 @@ public static class AudioDevice
     private static readonly Stack<Playing> _pool = new();
 
     public static bool IsReady => _ready;
-    /// <summary>Sounds started on the device so far, and playing now (a soak's check that none is left behind).</summary>
-    public static long SoundsStarted { get; private set; }
+    /// <summary>Run counter of the sounds started on the device; <see cref="SoundsPlaying"/> those playing now (a soak's check that none is left behind).</summary>
+    public const string SoundsStartedCounter = "soundsStarted";
     public static int SoundsPlaying => _playing.Count;
 
     public static void Init()
@@ -88,7 +88,7 @@ public static class AudioDevice
 
         if (!AudioListener.pause)
         {
-            var voices = AudioVoices.active;
+            var voices = engine.Voices.active;
             for (int i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
@@ -100,10 +100,10 @@ public static class AudioDevice
                 Raylib.SetSoundPitch(p.sound, MathF.Max(0.01f, MathF.Abs(v.source.pitch)));
                 Raylib.PlaySound(p.sound);
                 _playing.Add(p);
-                SoundsStarted++;
+                engine.Counters.Add(SoundsStartedCounter);
             }
         }
-        AudioVoices.Prune();
+        engine.Voices.Prune();
     }
 
     private static void Apply(Sound s, AudioVoice v, Vector3 lp, Vector3 lr, bool has)

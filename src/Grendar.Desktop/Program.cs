@@ -35,6 +35,7 @@ public static class Program
 
         ProductSettings.Current = LoadProductSettings(o);
         Application.identifier = ProductSettings.Current.PackageIdentifier;
+        AdHost.Configure(o, ProductSettings.Current);
         if (o.Seed.HasValue) GameRandom.Seed(o.Seed.Value);
         if (!hashSeedPinned) Log.Info("this runtime's hash seed cannot be pinned: a seeded run may differ from one process to the next");
         var store = new SettingsStore(DataPaths.SettingsFile);
@@ -45,7 +46,7 @@ public static class Program
         int code;
         using (var engine = new Engine())
         {
-            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot, Headless = o.Headless });
+            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot });
             if (!engine.HasScene(scene))
             {
                 Log.Error($"there is no scene '{scene}'; scenes: {string.Join(", ", GameBootstrap.SceneNames)}");
@@ -56,7 +57,8 @@ public static class Program
             report.Engine = engine;
             GameBootstrap.Start(engine, scene);
             Log.Info($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")})");
-            code = o.Headless ? HeadlessHost.Run(engine, o, report) : WindowHostLauncher.Run(engine, o, report);
+            var collections = new CollectionPolicy();
+            code = o.Headless ? HeadlessHost.Run(engine, o, report, collections) : WindowHost.Run(engine, o, report, collections);
             if (o.Report is not null)
             {
                 GameBootstrap.FillReport(engine, report.Extra);

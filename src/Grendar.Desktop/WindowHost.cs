@@ -26,7 +26,7 @@ public static class WindowHost
     /// <summary>A stall (window drag, debugger) is fed to the game as at most this much time.</summary>
     private const float MaxFrameDt = 0.1f;
 
-    public static int Run(Engine engine, Options o, RunReport report)
+    public static int Run(Engine engine, Options o, RunReport report, CollectionPolicy collections)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -73,6 +73,8 @@ public static class WindowHost
             long t0 = Stopwatch.GetTimestamp();
             try { engine.Frame(dt); }
             catch (Exception e) { Log.Exception(e, "frame"); }
+            collections.AfterFrame(engine.Clock.unscaledTime);
+            AdHost.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
             engineTicks += t1 - t0;
 
@@ -106,7 +108,7 @@ public static class WindowHost
         report.Extra["particleQuads"] = world.ParticleQuads;
         if (AudioDevice.IsReady)
         {
-            report.Extra["soundsStarted"] = AudioDevice.SoundsStarted;
+            report.Extra[AudioDevice.SoundsStartedCounter] = engine.Counters[AudioDevice.SoundsStartedCounter];
             report.Extra["soundsPlaying"] = AudioDevice.SoundsPlaying;
         }
         Log.Info($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");

@@ -8,7 +8,6 @@ namespace Grendar;
 public sealed class GameOptions
 {
     public bool Autopilot { get; init; }
-    public bool Headless { get; init; }
     public static GameOptions Current { get; internal set; } = new();
 }
 
@@ -29,6 +28,7 @@ public static class GameBootstrap
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
         Add(StartupScene.Name, StartupScene.Build);
+        Add(WelcomeScene.Name, WelcomeScene.Build);
         Add("CaoDi", BattleScene.BuildCaoDi);
         Add("XueDi", BattleScene.BuildXueDi);
         Add(ShowcaseScene.Name, ShowcaseScene.Build);
@@ -82,9 +82,11 @@ public static class GameBootstrap
             extra["wave"] = sc.wave;
             extra["liveEnemies"] = GameObject.CountWithTag(Battle.BattleNames.TagEnemy);
         }
-        extra["kills"] = Battle.EnemyTankBase.Kills;
-        extra["missilesLaunched"] = Battle.ButtonFireDismissial.LaunchedTotal;
-        extra["pickupsCollected"] = Battle.Pickup.PickupsCollected;
-        extra["replays"] = Battle.Autopilot.Replays;
+        var counters = engine.Counters;
+        // Always present, so reports compare field by field.
+        extra[Battle.EnemyTankBase.KillsCounter] = counters[Battle.EnemyTankBase.KillsCounter];
+        extra[Battle.ButtonFireDismissial.LaunchedCounter] = counters[Battle.ButtonFireDismissial.LaunchedCounter];
+        extra[Battle.Pickup.CollectedCounter] = counters[Battle.Pickup.CollectedCounter];
+        extra[Battle.Autopilot.ReplaysCounter] = counters[Battle.Autopilot.ReplaysCounter];
     }
 }

@@ -34,8 +34,10 @@ public sealed class ConfigTests : IAsyncLifetime
         var v = doc.RootElement.GetProperty("values");
         Assert.Equal(180, v.GetProperty("adsRate").GetInt64());
         Assert.Equal(10, v.GetProperty("noAdsTime").GetInt64());
-        Assert.False(v.GetProperty("showIconAd").GetBoolean());
-        Assert.Equal("", v.GetProperty("iconAdConfigURL").GetString());
+        Assert.True(v.GetProperty("showIconAd").GetBoolean());
+        // The house-ad texts are the server's own, at the address the client reached it by.
+        Assert.Equal(_b.Server.Url + "/promo/icons.txt", v.GetProperty("iconAdConfigURL").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await _b.Http.GetAsync(new Uri(v.GetProperty("iconAdConfigURL").GetString()!))).StatusCode);
         Assert.Equal(10, v.EnumerateObject().Count());
     }
 

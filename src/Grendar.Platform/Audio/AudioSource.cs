@@ -39,8 +39,8 @@ public sealed class AudioSource : Behaviour
 
     public override void OnDestroy()
     {
-        if (_main is not null) AudioVoices.Recycle(_main);
-        for (int i = 0; i < _shots.Count; i++) AudioVoices.Recycle(_shots[i]);
+        if (_main is not null) _main.engine.Voices.Recycle(_main);
+        for (int i = 0; i < _shots.Count; i++) _shots[i].engine.Voices.Recycle(_shots[i]);
         _main = null;
         _shots.Clear();
     }
@@ -51,8 +51,8 @@ public sealed class AudioSource : Behaviour
         if (clip is null) { Log.Info($"AudioSource on '{gameObject.name}': Play with no clip"); return; }
         var engine = Engine.Current;
         if (_main is not null && _main.CanRestartIn(engine)) _main.Restart(clip, 1f);
-        else _main = AudioVoices.Rent(this, clip, 1f, false, engine);
-        AudioVoices.Add(_main);
+        else _main = engine.Voices.Rent(this, clip, 1f, false, engine);
+        engine.Voices.Add(_main);
     }
 
     /// <summary>Plays <paramref name="shot"/> once on top of whatever plays, at volume × <paramref name="volumeScale"/>.</summary>
@@ -68,12 +68,12 @@ public sealed class AudioSource : Behaviour
             var free = _shots[i];
             if (free.isPlaying || !free.CanRestartIn(engine)) continue;
             free.Restart(shot, scale);
-            AudioVoices.Add(free);
+            engine.Voices.Add(free);
             return;
         }
-        var v = AudioVoices.Rent(this, shot, scale, true, engine);
+        var v = engine.Voices.Rent(this, shot, scale, true, engine);
         _shots.Add(v);
-        AudioVoices.Add(v);
+        engine.Voices.Add(v);
     }
 
     public void PlayDelayed(float seconds) => StartCoroutine(PlayAfter(seconds));

@@ -55,6 +55,9 @@ public sealed class AudioVoice
     /// <summary>Whether this voice can carry a new sound of its source in <paramref name="engine"/>.</summary>
     internal bool CanRestartIn(Engine engine) => ReferenceEquals(_engine, engine);
 
+    /// <summary>The engine whose voices this one is among.</summary>
+    internal Engine engine => _engine;
+
     /// <summary>Starts the voice again from the beginning with <paramref name="newClip"/>.</summary>
     internal void Restart(AudioClip newClip, float newVolumeScale)
     {
@@ -115,19 +118,22 @@ public sealed class AudioVoice
 }
 
 /// <summary>
-/// Every voice started and not yet found finished, for the audio device to play. Finished voices are
-/// dropped when new ones start and when the device (or anyone) calls <see cref="Prune"/>.
+/// One engine's voices: every voice started and not yet found finished, for the audio device to play
+/// (<see cref="Engine.Voices"/>). Finished voices are dropped when new ones start and when the device
+/// (or anyone) calls <see cref="Prune"/>.
 /// </summary>
-public static class AudioVoices
+public sealed class AudioVoices
 {
-    private static readonly List<AudioVoice> _voices = new();
+    private readonly List<AudioVoice> _voices = new();
     // Voices of destroyed sources, for the next new ones: the game makes a short-lived source per sound.
-    private static readonly Stack<AudioVoice> _spares = new();
+    private readonly Stack<AudioVoice> _spares = new();
     private const int MaxSpares = 64;
 
-    public static IReadOnlyList<AudioVoice> active => _voices;
+    internal AudioVoices() { }
 
-    internal static void Add(AudioVoice v)
+    public IReadOnlyList<AudioVoice> active => _voices;
+
+    internal void Add(AudioVoice v)
     {
         Prune();
         if (v.listed) return;
@@ -136,7 +142,7 @@ public static class AudioVoices
     }
 
     /// <summary>A voice for a new sound of <paramref name="source"/>: a spare one when there is one.</summary>
-    internal static AudioVoice Rent(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, Engine engine)
+    internal AudioVoice Rent(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, Engine engine)
     {
         if (_spares.Count == 0) return new AudioVoice(source, clip, volumeScale, oneShot, engine);
         var v = _spares.Pop();
@@ -146,7 +152,7 @@ public static class AudioVoices
     }
 
     /// <summary>Takes back the voice of a source that is going away.</summary>
-    internal static void Recycle(AudioVoice v)
+    internal void Recycle(AudioVoice v)
     {
         v.stopped = true;
         if (v.spare || _spares.Count >= MaxSpares) return;
@@ -155,7 +161,7 @@ public static class AudioVoices
     }
 
     /// <summary>Drops finished and stopped voices (order is not kept).</summary>
-    public static void Prune()
+    public void Prune()
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
@@ -167,7 +173,7 @@ public static class AudioVoices
     }
 
     /// <summary>Number of voices playing now.</summary>
-    public static int CountPlaying()
+    public int CountPlaying()
     {
         int n = 0;
         for (int i = 0; i < _voices.Count; i++) if (_voices[i].isPlaying) n++;

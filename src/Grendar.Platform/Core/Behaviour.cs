@@ -9,7 +9,8 @@ namespace Grendar.Platform;
 /// builder has created all objects); then <see cref="OnEnable"/>.</item>
 /// <item><see cref="Start"/> once, right before the first <see cref="Update"/>.</item>
 /// <item>Each frame: <see cref="FixedUpdate"/> per 0.02 s physics step (followed by contact callbacks),
-/// <see cref="Update"/>, timed routines, <see cref="LateUpdate"/>.</item>
+/// <see cref="Update"/>, timed routines, <see cref="LateUpdate"/> (the frame's phases are listed once,
+/// on <see cref="Engine"/>; <see cref="UpdateOrderAttribute"/> orders component types).</item>
 /// <item><see cref="OnDisable"/> when switched off or deactivated; <see cref="OnDestroy"/> at the end of
 /// the frame it is destroyed in.</item>
 /// </list>
@@ -20,6 +21,8 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     [NotCopied] internal bool started;
     [NotCopied] internal bool startQueued;
+    /// <summary>The type's <see cref="UpdateOrderAttribute"/>, set when the engine lists the behaviour.</summary>
+    [NotCopied] internal int updateOrder;
 
     public bool enabled
     {

@@ -2,14 +2,33 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Reflection;
+using System.Threading;
 
 namespace Grendar.Platform;
 
 /// <summary>
-/// The running world: every registered object, the frame loop, lookups and the scene registry.
-/// One frame (see <see cref="Frame"/>): fixed steps with physics and contact callbacks, Start of new
-/// behaviours, Update, timed routines, LateUpdate and scene systems, then destroys and a requested
-/// scene load. Changes made during a phase are queued and applied at one fixed point.
+/// The running world: every registered object, the frame loop, lookups, the scene registry and the
+/// state of one run that the static facades (<see cref="Input"/>, <see cref="EventSystem"/>, <see cref="UiSound"/>, ...)
+/// talk to. One frame, <see cref="Frame"/>, runs these phases in this order and does nothing else:
+/// <list type="number">
+/// <item><b>Input</b>: the host has written this frame's keys, buttons and pointer into
+/// <see cref="InputState"/> (through <see cref="InputFeed"/>) before calling <see cref="Frame"/>;
+/// the clock advances by the frame's time.</item>
+/// <item><b>Pointer events</b>: canvases are laid out for the window and the pointer becomes widget
+/// events (press, click, drag) on the widgets under it (<see cref="EventSystem.Process"/>).</item>
+/// <item><b>Main-thread queue</b>: actions posted from other threads (<see cref="MainThread"/>) run, in
+/// posting order.</item>
+/// <item><b>Fixed steps</b>: per 0.02 s of accumulated scaled time, FixedUpdate on every active
+/// behaviour, then each scene system's step (physics, with contact and trigger callbacks).</item>
+/// <item><b>Start</b> of behaviours that have not started, right before their first Update.</item>
+/// <item><b>Update</b> on every active, enabled behaviour.</item>
+/// <item><b>Routines</b>: timed routines are stepped.</item>
+/// <item><b>Late update</b>: LateUpdate on every behaviour, then each scene system's late step.</item>
+/// <item><b>End of frame</b>: due and requested destroys run (OnDestroy), then a requested scene load.</item>
+/// </list>
+/// The frame hooks run in ascending <see cref="UpdateOrderAttribute"/> of the component type, then in
+/// the order the behaviours became active. Changes made during a phase (new objects, destroys, scene
+/// loads) are queued and applied at one fixed point. The host draws after <see cref="Frame"/> returns.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -23,6 +42,16 @@ public sealed class Engine : IDisposable
     public RoutineScheduler Routines { get; }
     /// <summary>Actions posted from any thread, run by <see cref="Frame"/> before the fixed steps.</summary>
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>This engine's input of the current frame (read through <see cref="Input"/>).</summary>
+    public InputState InputState { get; } = new();
+    /// <summary>What a host draws: enabled renderers, particle systems, cameras and lights.</summary>
+    public RenderWorld RenderWorld { get; } = new();
+    /// <summary>Voices started by this engine's audio sources, for the audio device.</summary>
+    public AudioVoices Voices { get; } = new();
+    /// <summary>Counts of this run for its report; a new engine starts them at zero.</summary>
+    public RunCounters Counters { get; } = new();
+    /// <summary>Canvases, the pointer's press and drag in progress, the interface sound source.</summary>
+    internal UiState Ui { get; } = new();
     public Scene ActiveScene { get; private set; }
 
     internal event Action<Scene>? SceneLoaded;
@@ -78,29 +107,25 @@ public sealed class Engine : IDisposable
     public long ObjectsCreated => _creationCounter;
     public long ObjectsDestroyed { get; private set; }
 
+    /// <summary>Errors and caught exceptions logged while this engine was the running one.</summary>
+    public int ErrorsLogged => Volatile.Read(ref _errorsLogged);
+    public int ExceptionsLogged => Volatile.Read(ref _exceptionsLogged);
+    private int _errorsLogged, _exceptionsLogged;
+    // Log calls these from any thread.
+    internal void CountError() => Interlocked.Increment(ref _errorsLogged);
+    internal void CountException() => Interlocked.Increment(ref _exceptionsLogged);
+
     /// <summary>When set, every frame hook and scene system step is timed into it (see <see cref="FrameProfile"/>).</summary>
     public FrameProfile? Profile { get; set; }
-
-    /// <summary>
-    /// Seconds of play between two full collections of the managed heap, made at the end of a frame;
-    /// 0 switches them off. Shells, effects and wrecks leave a few hundred bytes of garbage per frame,
-    /// and left alone the runtime lets tens of megabytes of it, much promoted to the old generation by
-    /// the few collections it makes, build up over the first half hour. The collection sweeps without
-    /// compacting (compacting needs room for a second copy of what survives, which shows as a peak of
-    /// resident memory); a full collection of a game heap of about 8 MB takes 1.5–3 ms, well inside a frame.
-    /// </summary>
-    public float GarbageCollectionInterval { get; set; } = 60f;
-    private double _nextCollection = -1;
-    /// <summary>Full collections the engine has made.</summary>
-    public int GarbageCollections { get; private set; }
 
     // =====================================================================
     // frame loop
     // =====================================================================
 
-    /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time.</summary>
+    /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time, phase by phase (see <see cref="Engine"/>).</summary>
     public void Frame(float unscaledDt)
     {
+        // Input: the host has fed InputState; the clock moves on.
         var c = Clock;
         c.frameCount++;
         c.unscaledDeltaTime = unscaledDt;
@@ -109,9 +134,13 @@ public sealed class Engine : IDisposable
         c.time += c.deltaTime;
 
         var p = Profile;
-        MainThread.Drain();
-        FixedSteps(p);
         long t = p is null ? 0 : p.Begin();
+        EventSystem.Process();
+        if (p is not null) t = Mark(p, typeof(Engine), FramePhase.PointerEvents, t);
+        MainThread.Drain();
+        if (p is not null) Mark(p, typeof(Engine), FramePhase.MainThreadQueue, t);
+        FixedSteps(p);
+        if (p is not null) t = p.Begin();
         RunStarts();
         if (p is not null) t = Mark(p, typeof(Engine), FramePhase.Start, t);
         RunUpdate(p);
@@ -129,19 +158,7 @@ public sealed class Engine : IDisposable
         }
         if (p is not null) t = p.Begin();
         EndOfFrame();
-        CollectGarbageWhenDue(c.unscaledTime);
         if (p is not null) { Mark(p, typeof(Engine), FramePhase.EndOfFrame, t); p.Frames++; }
-    }
-
-    private void CollectGarbageWhenDue(double now)
-    {
-        float every = GarbageCollectionInterval;
-        if (!(every > 0f)) return;
-        if (_nextCollection < 0) { _nextCollection = now + every; return; }
-        if (now < _nextCollection) return;
-        _nextCollection = now + every;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
-        GarbageCollections++;
     }
 
     private static long Mark(FrameProfile p, Type kind, FramePhase phase, long since)
@@ -419,22 +436,32 @@ public sealed class Engine : IDisposable
     private void AddToLists(Behaviour b)
     {
         var hooks = HookTable.For(b.GetType());
-        if (hooks.update) _update.Add(b);
-        if (hooks.fixedUpdate) _fixedUpdate.Add(b);
-        if (hooks.lateUpdate) _lateUpdate.Add(b);
+        b.updateOrder = hooks.order;
+        if (hooks.update) InsertInOrder(_update, b);
+        if (hooks.fixedUpdate) InsertInOrder(_fixedUpdate, b);
+        if (hooks.lateUpdate) InsertInOrder(_lateUpdate, b);
     }
 
-    /// <summary>Which frame hooks a type overrides, found once per type.</summary>
+    // After every behaviour of the same or a lower order: most types share order 0 and append.
+    private static void InsertInOrder(List<Behaviour> list, Behaviour b)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1].updateOrder > b.updateOrder) at--;
+        list.Insert(at, b);
+    }
+
+    /// <summary>Which frame hooks a type overrides and its update order, found once per type.</summary>
     private static class HookTable
     {
-        private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool lateUpdate)> Cache = new();
+        private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool lateUpdate, int order)> Cache = new();
 
-        public static (bool update, bool fixedUpdate, bool lateUpdate) For(Type t)
+        public static (bool update, bool fixedUpdate, bool lateUpdate, int order) For(Type t)
         {
             lock (Cache)
             {
                 if (Cache.TryGetValue(t, out var h)) return h;
-                h = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"));
+                int order = t.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? 0;
+                h = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"), order);
                 Cache[t] = h;
                 return h;
             }

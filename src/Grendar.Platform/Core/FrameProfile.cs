@@ -5,7 +5,7 @@ using System.Diagnostics;
 namespace Grendar.Platform;
 
 /// <summary>The part of a frame a measured cost belongs to.</summary>
-public enum FramePhase { FixedUpdate, FixedStep, Start, Update, Routines, LateUpdate, LateStep, EndOfFrame }
+public enum FramePhase { PointerEvents, MainThreadQueue, FixedUpdate, FixedStep, Start, Update, Routines, LateUpdate, LateStep, EndOfFrame }
 
 /// <summary>
 /// Time spent per component kind and per frame phase, filled by the engine while it is set as

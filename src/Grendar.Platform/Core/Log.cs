@@ -44,6 +44,7 @@ public static class Log
     public static void Error(string message)
     {
         Interlocked.Increment(ref _errors);
+        Engine.CurrentOrNull?.CountError();
         Write(true, message);
     }
 
@@ -51,6 +52,7 @@ public static class Log
     public static void Exception(Exception e, string where)
     {
         Interlocked.Increment(ref _exceptions);
+        Engine.CurrentOrNull?.CountException();
         Error($"unhandled exception in {where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 

@@ -47,7 +47,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
         // the order contacts are found (and so the solver's float sums) differ from run to run.
         _world.DynamicTree.EnableAutomaticOptimization = false;
         _world.BroadPhaseFilter = new PairFilter(this);
-        JitterCapacity.Reserve(_world);
         ApplyWorldSettings();
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -168,7 +167,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private BodyEntry CreateEntry(Transform t, Rigidbody? rb)
     {
         var body = _world.CreateRigidBody();
-        JitterCapacity.Reserve(body);
         var entry = new BodyEntry(this, body, rb, t);
         var p = t.position;
         var q = t.rotation;

@@ -31,7 +31,7 @@ public sealed class Camera : Behaviour
         {
             var e = Engine.CurrentOrNull;
             if (e is null) return null;
-            var list = RenderWorld.Of(e).cameras;
+            var list = e.RenderWorld.cameras;
             for (int i = 0; i < list.Count; i++)
                 if (list[i].gameObject.CompareTag("MainCamera")) return list[i];
             return list.Count > 0 ? list[0] : null;
@@ -85,12 +85,12 @@ public sealed class Camera : Behaviour
     internal override void EngineEnable()
     {
         base.EngineEnable();
-        RenderWorld.Add(RenderWorld.Of(Engine.Current).cameras, this);
+        RenderWorld.Add(Engine.Current.RenderWorld.cameras, this);
     }
 
     internal override void EngineDisable()
     {
-        RenderWorld.Remove(RenderWorld.Of(Engine.Current).cameras, this);
+        RenderWorld.Remove(Engine.Current.RenderWorld.cameras, this);
         base.EngineDisable();
     }
 }

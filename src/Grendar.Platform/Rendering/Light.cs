@@ -17,12 +17,12 @@ public sealed class Light : Behaviour
     internal override void EngineEnable()
     {
         base.EngineEnable();
-        RenderWorld.Add(RenderWorld.Of(Engine.Current).lights, this);
+        RenderWorld.Add(Engine.Current.RenderWorld.lights, this);
     }
 
     internal override void EngineDisable()
     {
-        RenderWorld.Remove(RenderWorld.Of(Engine.Current).lights, this);
+        RenderWorld.Remove(Engine.Current.RenderWorld.lights, this);
         base.EngineDisable();
     }
 }

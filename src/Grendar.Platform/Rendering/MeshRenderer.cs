@@ -18,12 +18,12 @@ public sealed class MeshRenderer : Renderer
     internal override void EngineEnable()
     {
         base.EngineEnable();
-        RenderWorld.Add(RenderWorld.Of(Engine.Current).renderers, this);
+        RenderWorld.Add(Engine.Current.RenderWorld.renderers, this);
     }
 
     internal override void EngineDisable()
     {
-        RenderWorld.Remove(RenderWorld.Of(Engine.Current).renderers, this);
+        RenderWorld.Remove(Engine.Current.RenderWorld.renderers, this);
         base.EngineDisable();
     }
 }

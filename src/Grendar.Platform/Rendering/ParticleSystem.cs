@@ -246,13 +246,13 @@ public sealed class ParticleSystem : Behaviour
     internal override void EngineEnable()
     {
         base.EngineEnable();
-        RenderWorld.Add(RenderWorld.Of(Engine.Current).particleSystems, this);
+        RenderWorld.Add(Engine.Current.RenderWorld.particleSystems, this);
         if (playOnAwake && !_playedOnAwake) { _playedOnAwake = true; Play(); }
     }
 
     internal override void EngineDisable()
     {
-        RenderWorld.Remove(RenderWorld.Of(Engine.Current).particleSystems, this);
+        RenderWorld.Remove(Engine.Current.RenderWorld.particleSystems, this);
         base.EngineDisable();
     }
 }

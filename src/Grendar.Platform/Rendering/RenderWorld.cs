@@ -1,24 +1,24 @@
 using System.Collections.Generic;
-using System.Runtime.CompilerServices;
 
 namespace Grendar.Platform;
 
 /// <summary>
 /// What a host draws for one engine: every enabled renderer, particle system, camera and light.
 /// Components join when they become active and enabled and leave when they stop, so a host never
-/// scans the object list. Kept per engine (not per scene) so that persistent objects stay drawn
-/// after a scene load, and so that one test's engine never leaks into the next.
+/// scans the object list. Owned by the engine (<see cref="Engine.RenderWorld"/>), not the scene, so
+/// that persistent objects stay drawn after a scene load, and so that one run's engine never leaks
+/// into the next.
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
-
     internal readonly List<MeshRenderer> renderers = new();
     internal readonly List<ParticleSystem> particleSystems = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
 
-    public static RenderWorld Of(Engine engine) => Worlds.GetValue(engine, static _ => new RenderWorld());
+    internal RenderWorld() { }
+
+    public static RenderWorld Of(Engine engine) => engine.RenderWorld;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;

@@ -13,8 +13,6 @@ namespace Grendar.Platform;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> _enabled = new();
-
     public Vector2 referenceResolution = new(1280, 720);
     public float matchWidthOrHeight = 0.5f;
     /// <summary>False keeps one reference unit per pixel.</summary>
@@ -40,30 +38,17 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Enabled root canvases of the running engine, in the order they were enabled.</summary>
-    internal static List<Canvas> enabledCanvases
-    {
-        get
-        {
-            var e = Engine.CurrentOrNull;
-            for (int i = _enabled.Count - 1; i >= 0; i--)
-                if (!ReferenceEquals(_enabled[i]._engine, e) || !_enabled[i].IsAlive) _enabled.RemoveAt(i);
-            return _enabled;
-        }
-    }
-
     public override void Awake() => _ = rectTransform;
 
     public override void OnEnable()
     {
-        _engine = Engine.CurrentOrNull;
-        _enabled.Remove(this);
-        _enabled.Add(this);
+        _engine = Engine.Current;
+        var list = _engine.Ui.canvases;
+        list.Remove(this);
+        list.Add(this);
     }
 
-    public override void OnDisable() => _enabled.Remove(this);
-
-    public override void Update() => EventSystem.Process();
+    public override void OnDisable() => _engine?.Ui.canvases.Remove(this);
 
     /// <summary>Recomputes the scale and size for the current window and lets anchored widgets follow.</summary>
     public void Layout()

@@ -5,25 +5,28 @@ using System.Numerics;
 namespace Grendar.Platform;
 
 /// <summary>
-/// Turns the pointer (mouse button 0 / touch 0) into widget events once per frame, during the first
-/// canvas's Update. The widget hit is the topmost drawn graphic with raycastTarget under the pointer;
-/// each event goes to the nearest object from there up the parents that handles it. A click is a press
-/// and a release on the same handler; a drag begins after the pointer moved <see cref="dragThreshold"/>
-/// pixels from the press, and a drag that begins on another object than the press cancels the click.
+/// Turns the pointer (mouse button 0 / touch 0) into widget events once per frame, in the engine's
+/// pointer-events phase (see <see cref="Engine.Frame"/>). The widget hit is the topmost drawn graphic
+/// with raycastTarget under the pointer; each event goes to the nearest object from there up the
+/// parents that handles it. A click is a press and a release on the same handler; a drag begins after
+/// the pointer moved <see cref="dragThreshold"/> pixels from the press, and a drag that begins on
+/// another object than the press cancels the click. The press and drag in progress belong to the
+/// running engine.
 /// </summary>
 public static class EventSystem
 {
     public static float dragThreshold = 5f;
 
-    private static readonly PointerEventData _data = new();
-    private static readonly List<Canvas> _order = new();
-    private static Engine? _engine;
-    private static int _lastFrame = -1;
-    private static GameObject? _press, _click, _drag, _hover;
-    private static bool _dragging;
-
     /// <summary>The widget under the pointer as of this frame's processing.</summary>
-    public static GameObject? currentHover => _hover.Alive() ? _hover : null;
+    public static GameObject? currentHover
+    {
+        get
+        {
+            var h = Engine.CurrentOrNull?.Ui.hover;
+            return h.Alive() ? h : null;
+        }
+    }
+
     public static bool IsPointerOverGameObject() => currentHover is not null;
 
     /// <summary>Runs the frame's pointer processing (once per engine frame; later calls return at once).</summary>
@@ -31,21 +34,20 @@ public static class EventSystem
     {
         var engine = Engine.CurrentOrNull;
         if (engine is null) return;
+        var ui = engine.Ui;
         int frame = engine.Clock.frameCount;
-        if (ReferenceEquals(engine, _engine) && frame == _lastFrame) return;
-        if (!ReferenceEquals(engine, _engine)) { _press = _click = _drag = _hover = null; _dragging = false; }
-        _engine = engine;
-        _lastFrame = frame;
+        if (frame == ui.lastFrame) return;
+        ui.lastFrame = frame;
 
-        SortedCanvases(_order);
-        for (int i = 0; i < _order.Count; i++) _order[i].Layout();
+        SortedCanvases(ui.order);
+        for (int i = 0; i < ui.order.Count; i++) ui.order[i].Layout();
 
         var pos = Input.mousePosition;
-        _hover = Raycast(pos);
-        var d = _data;
+        ui.hover = Raycast(pos);
+        var d = ui.data;
         d.position = pos;
         d.delta = Input.mouseDelta;
-        d.pointerEnter = _hover;
+        d.pointerEnter = ui.hover;
 
         if (Input.GetMouseButtonDown(0))
         {
@@ -54,41 +56,41 @@ public static class EventSystem
             d.dragging = false;
             d.clickCount = 1;
             d.pressEventCamera = null;
-            _dragging = false;
-            _press = Execute<IPointerDownHandler>(_hover, d, static (h, e) => h.OnPointerDown(e));
-            _click = HandlerObject<IPointerClickHandler>(_hover);
-            _press ??= _click;
-            _drag = HandlerObject<IDragHandler>(_hover);
-            d.pointerPress = _press;
-            d.pointerDrag = _drag;
+            ui.dragging = false;
+            ui.press = Execute<IPointerDownHandler>(ui.hover, d, static (h, e) => h.OnPointerDown(e));
+            ui.click = HandlerObject<IPointerClickHandler>(ui.hover);
+            ui.press ??= ui.click;
+            ui.drag = HandlerObject<IDragHandler>(ui.hover);
+            d.pointerPress = ui.press;
+            d.pointerDrag = ui.drag;
         }
 
         bool held = Input.GetMouseButton(0) || Input.GetMouseButtonUp(0);
-        if (held && _drag.Alive())
+        if (held && ui.drag.Alive())
         {
-            if (!_dragging && Vector2.Distance(pos, d.pressPosition) >= dragThreshold)
+            if (!ui.dragging && Vector2.Distance(pos, d.pressPosition) >= dragThreshold)
             {
-                _dragging = true;
+                ui.dragging = true;
                 d.dragging = true;
-                Execute<IBeginDragHandler>(_drag, d, static (h, e) => h.OnBeginDrag(e));
-                if (_press is not null && _press != _drag)
+                Execute<IBeginDragHandler>(ui.drag, d, static (h, e) => h.OnBeginDrag(e));
+                if (ui.press is not null && ui.press != ui.drag)
                 {
-                    Execute<IPointerUpHandler>(_press, d, static (h, e) => h.OnPointerUp(e));
-                    _press = null;
-                    _click = null;
+                    Execute<IPointerUpHandler>(ui.press, d, static (h, e) => h.OnPointerUp(e));
+                    ui.press = null;
+                    ui.click = null;
                 }
             }
-            if (_dragging && d.delta != Vector2.Zero) Execute<IDragHandler>(_drag, d, static (h, e) => h.OnDrag(e));
+            if (ui.dragging && d.delta != Vector2.Zero) Execute<IDragHandler>(ui.drag, d, static (h, e) => h.OnDrag(e));
         }
 
         if (Input.GetMouseButtonUp(0))
         {
-            if (_press.Alive()) Execute<IPointerUpHandler>(_press, d, static (h, e) => h.OnPointerUp(e));
-            if (_click.Alive() && HandlerObject<IPointerClickHandler>(_hover) == _click)
-                Execute<IPointerClickHandler>(_click, d, static (h, e) => h.OnPointerClick(e));
-            if (_dragging && _drag.Alive()) Execute<IEndDragHandler>(_drag, d, static (h, e) => h.OnEndDrag(e));
-            _press = _click = _drag = null;
-            _dragging = false;
+            if (ui.press.Alive()) Execute<IPointerUpHandler>(ui.press, d, static (h, e) => h.OnPointerUp(e));
+            if (ui.click.Alive() && HandlerObject<IPointerClickHandler>(ui.hover) == ui.click)
+                Execute<IPointerClickHandler>(ui.click, d, static (h, e) => h.OnPointerClick(e));
+            if (ui.dragging && ui.drag.Alive()) Execute<IEndDragHandler>(ui.drag, d, static (h, e) => h.OnEndDrag(e));
+            ui.press = ui.click = ui.drag = null;
+            ui.dragging = false;
             d.dragging = false;
             d.pointerPress = d.pointerDrag = null;
         }
@@ -98,7 +100,9 @@ public static class EventSystem
     internal static void SortedCanvases(List<Canvas> into)
     {
         into.Clear();
-        var all = Canvas.enabledCanvases;
+        var engine = Engine.CurrentOrNull;
+        if (engine is null) return;
+        var all = engine.Ui.canvases;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
@@ -112,10 +116,13 @@ public static class EventSystem
     /// <summary>The topmost raycast-target graphic's object under a screen point, or null.</summary>
     public static GameObject? Raycast(Vector2 screen)
     {
-        SortedCanvases(_order);
-        for (int i = _order.Count - 1; i >= 0; i--)
+        var engine = Engine.CurrentOrNull;
+        if (engine is null) return null;
+        var order = engine.Ui.order;
+        SortedCanvases(order);
+        for (int i = order.Count - 1; i >= 0; i--)
         {
-            var c = _order[i];
+            var c = order[i];
             var p = c.ScreenToCanvas(screen);
             GameObject? hit = null;
             RaycastTree(c.transform, Matrix3x2.Identity, p, ref hit);
@@ -169,11 +176,5 @@ public static class EventSystem
     }
 
     /// <summary>Forgets any press or drag in progress (scene changes, tests).</summary>
-    public static void Reset()
-    {
-        _press = _click = _drag = _hover = null;
-        _dragging = false;
-        _engine = null;
-        _lastFrame = -1;
-    }
+    public static void Reset() => Engine.CurrentOrNull?.Ui.ForgetPointer();
 }

@@ -32,8 +32,8 @@ public class Autopilot : Behaviour
             && hit.collider is not null && hit.collider.CompareTag(BattleNames.TagTerror);
     }
 
-    /// <summary>Battles the pilot has replayed (for reports).</summary>
-    public static int Replays;
+    /// <summary>Run counter of the battles the pilot has replayed (for reports).</summary>
+    public const string ReplaysCounter = "replays";
 
     private bool Bind()
     {
@@ -55,7 +55,7 @@ public class Autopilot : Behaviour
             if (_overTime >= replayDelay)
             {
                 _overTime = 0;
-                Replays++;
+                Engine.Current.Counters.Add(ReplaysCounter);
                 FindObjectOfType<ButtonReplay>()?.OnClickReplayBtn();
             }
             return;

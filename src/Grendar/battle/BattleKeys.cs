@@ -8,6 +8,7 @@ namespace Grendar.Battle;
 /// releasing the keys re-centres it; Space clicks the fire button, F the missile button, Z the zoom button.
 /// While a modal panel is shown none of them acts.
 /// </summary>
+[UpdateOrder(-100)] // before the tank reads the knob this moves
 public class BattleKeys : Behaviour
 {
     public SteerWheel? wheel;

@@ -34,14 +34,14 @@ public class ButtonFireDismissial : Behaviour
     public bool isLeft = true;
     public float timeLeft = 1, timeRight = 1;
 
-    /// <summary>Missiles launched since start (for reports).</summary>
-    public static int LaunchedTotal;
+    /// <summary>Run counter of the missiles launched (for reports).</summary>
+    public const string LaunchedCounter = "missilesLaunched";
 
     public override void Awake()
     {
         playTimeToUnclock = 25;
         scoreToUnclock = 14000;
-        dismissialNum = 6;
+        dismissialNum = Frontend.SaveSlots.ResumeMissiles(6);
         isUnclocked = false;
         missalLeft = missalRight = null;
         isLeft = true;
@@ -171,7 +171,7 @@ public class ButtonFireDismissial : Behaviour
         var missile = m.GetComponent<Missal>();
         if (missile is null) return;
         missile.Launch();
-        LaunchedTotal++;
+        Engine.Current.Counters.Add(LaunchedCounter);
     }
 
     private void ShowCount()

@@ -399,12 +399,12 @@ public abstract class EnemyTankBase : RadarOwner
 
     // ---- death ----
 
-    /// <summary>Tanks destroyed since start (for reports).</summary>
-    public static int Kills;
+    /// <summary>Run counter of the tanks destroyed (for reports).</summary>
+    public const string KillsCounter = "kills";
 
     protected void Die()
     {
-        Kills++;
+        Engine.Current.Counters.Add(KillsCounter);
         Prefs.SetInt(GameKeys.KillNum, Prefs.GetInt(GameKeys.KillNum, 0) + 1);
         var p = transform.position;
         if (addLifeNum != 0 && weiXiuDiaoLuo.Alive())

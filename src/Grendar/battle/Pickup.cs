@@ -54,7 +54,7 @@ public abstract class Pickup : RadarOwner
         if (collectSound is not null && SoundManager.Instance.Alive())
             SoundManager.Instance!.Play2DSound(collectSound, MyDefine.volumn, 0f);
         Collect(tank);
-        PickupsCollected++;
+        Engine.Current.Counters.Add(CollectedCounter);
     }
 
     protected abstract void Collect(Tank? tank);
@@ -65,6 +65,6 @@ public abstract class Pickup : RadarOwner
         base.OnDestroy();
     }
 
-    /// <summary>Pickups collected since start (for reports).</summary>
-    public static int PickupsCollected;
+    /// <summary>Run counter of the pickups collected (for reports).</summary>
+    public const string CollectedCounter = "pickupsCollected";
 }

@@ -67,9 +67,9 @@ public class AudioSourceTests
         s.PlayOneShot(Clip(0.3f), 0.5f);
         s.PlayOneShot(Clip(0.3f));
         s.PlayOneShot(Clip(1f));
-        Assert.Equal(3, AudioVoices.CountPlaying());
+        Assert.Equal(3, Engine.Current.Voices.CountPlaying());
         Run(e, 0.5f);
-        Assert.Equal(1, AudioVoices.CountPlaying());
+        Assert.Equal(1, Engine.Current.Voices.CountPlaying());
         Assert.True(s.isPlaying);
         Run(e, 0.6f);
         Assert.False(s.isPlaying);
@@ -81,18 +81,18 @@ public class AudioSourceTests
         using var e = new Engine();
         var s = Source(Clip(1f));
         s.Play();
-        var main = AudioVoices.active[^1];
+        var main = Engine.Current.Voices.active[^1];
         Run(e, 0.5f);
         s.Play(); // from the beginning, on the same voice, listed once
         Assert.Equal(2, main.playCount);
         Assert.Equal(0f, s.time, 3);
-        Assert.Equal(1, AudioVoices.CountPlaying());
+        Assert.Equal(1, Engine.Current.Voices.CountPlaying());
 
         var shot = Clip(0.2f);
         s.PlayOneShot(shot);
-        var first = AudioVoices.active[^1];
+        var first = Engine.Current.Voices.active[^1];
         s.PlayOneShot(shot); // the first still plays: a second voice
-        Assert.NotSame(first, AudioVoices.active[^1]);
+        Assert.NotSame(first, Engine.Current.Voices.active[^1]);
         Run(e, 0.3f);
         s.Stop();
         Assert.False(s.isPlaying);
@@ -100,7 +100,7 @@ public class AudioSourceTests
         Assert.Equal(2, first.playCount);
         Assert.Equal(0.25f, first.volumeScale);
         Assert.True(first.isPlaying);
-        Assert.Equal(1, AudioVoices.CountPlaying());
+        Assert.Equal(1, Engine.Current.Voices.CountPlaying());
     }
 
     [Fact]
@@ -109,21 +109,21 @@ public class AudioSourceTests
         using var e = new Engine();
         var gone = Source(Clip(5f));
         gone.Play();
-        var voice = AudioVoices.active[^1];
+        var voice = Engine.Current.Voices.active[^1];
         EngineObject.Destroy(gone.gameObject);
         e.Frame(0.02f);
         Assert.False(voice.isPlaying);
 
         var next = Source(Clip(1f));
         next.Play();
-        Assert.Same(voice, AudioVoices.active[^1]);
+        Assert.Same(voice, Engine.Current.Voices.active[^1]);
         Assert.Same(next, voice.source);
         Assert.Equal(1f, voice.clip.length, 3);
         Assert.True(next.isPlaying && voice.isPlaying);
         var other = Source(Clip(1f));
         other.Play(); // no spare left: a voice of its own
-        Assert.NotSame(voice, AudioVoices.active[^1]);
-        Assert.Equal(2, AudioVoices.CountPlaying());
+        Assert.NotSame(voice, Engine.Current.Voices.active[^1]);
+        Assert.Equal(2, Engine.Current.Voices.CountPlaying());
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class AudioSourceTests
         e.Frame(0.02f);
         Assert.False(a.isPlaying);
         Assert.False(b.isPlaying);
-        Assert.Equal(0, AudioVoices.CountPlaying());
+        Assert.Equal(0, Engine.Current.Voices.CountPlaying());
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class AudioSourceTests
         s.minDistance = 10; s.maxDistance = 50; s.spatialBlend = blend;
         s.transform.position = new Vector3(x, 0, 0);
         s.Play();
-        var v = AudioVoices.active[^1];
+        var v = Engine.Current.Voices.active[^1];
         v.Mix(Vector3.Zero, Vector3.UnitX, true, out var g, out var p);
         Assert.Equal(gain, g, 4);
         if (gain > 0) Assert.Equal(pan, p, 4);

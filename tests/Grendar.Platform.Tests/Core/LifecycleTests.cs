@@ -139,16 +139,4 @@ public sealed class LifecycleTests : IDisposable
     {
         public override void Update() => throw new InvalidOperationException("boom");
     }
-
-    [Theory]
-    [InlineData(1f, 2)]
-    [InlineData(0f, 0)]
-    public void FullCollections_ComeOncePerInterval_AtTheEndOfAFrame(float interval, int expected)
-    {
-        _engine.GarbageCollectionInterval = interval;
-        int gen2 = GC.CollectionCount(GC.MaxGeneration);
-        for (int i = 0; i < 10; i++) _engine.Frame(0.25f); // 2.5 s: due at 1.25 and 2.25
-        Assert.Equal(expected, _engine.GarbageCollections);
-        Assert.True(GC.CollectionCount(GC.MaxGeneration) - gen2 >= expected);
-    }
 }

@@ -4,12 +4,28 @@ using Xunit;
 
 namespace Grendar.Platform.Tests.Input;
 
-public class InputTests
+public sealed class InputTests : System.IDisposable
 {
+    private Engine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void InputBelongsToItsEngine_ANewRunStartsWithNothingHeld()
+    {
+        InputFeed.SetKey(KeyCode.W, true);
+        InputFeed.SetButton(0, true);
+        Assert.True(Platform.Input.GetKey(KeyCode.W));
+        _engine.Dispose();
+        Assert.False(Platform.Input.GetKey(KeyCode.W)); // no engine: nothing is held
+        _engine = new Engine();
+        Assert.False(Platform.Input.GetKey(KeyCode.W) || Platform.Input.GetMouseButton(0) || Platform.Input.anyKeyDown);
+        Assert.Equal(0, Platform.Input.touchCount);
+    }
+
     [Fact]
     public void KeyEdges_LastOneFrame_AndAQuickTapShowsBoth()
     {
-        InputFeed.Reset();
         InputFeed.SetKey(KeyCode.Escape, true);
         Assert.True(Platform.Input.GetKeyDown(KeyCode.Escape) && Platform.Input.GetKey(KeyCode.Escape));
         InputFeed.BeginFrame();
@@ -24,13 +40,11 @@ public class InputTests
         InputFeed.SetKey(KeyCode.Home, false);
         Assert.True(Platform.Input.GetKeyDown(KeyCode.Home) && Platform.Input.GetKeyUp(KeyCode.Home));
         Assert.False(Platform.Input.GetKey(KeyCode.Home));
-        InputFeed.Reset();
     }
 
     [Fact]
     public void Touch_FollowsTheLeftButton_WithPhasesAndMovement()
     {
-        InputFeed.Reset();
         Assert.Equal(0, Platform.Input.touchCount);
         InputFeed.SetPointer(new Vector2(100, 100));
         InputFeed.BeginFrame();
@@ -48,6 +62,5 @@ public class InputTests
         InputFeed.BeginFrame();
         Assert.Equal(0, Platform.Input.touchCount);
         Assert.Throws<System.ArgumentOutOfRangeException>(() => Platform.Input.GetTouch(0));
-        InputFeed.Reset();
     }
 }

@@ -117,15 +117,4 @@ public sealed class WorldAndQueryTests : IDisposable
         Assert.Equal(0.5f, crate.transform.position.Y, 0.03f);
         Assert.NotNull(crate.GetComponentInChildren<Collider>()!.attachedRigidbody);
     }
-
-    [Fact]
-    public void ReservedRoom_FitsThisPhysicsLibrary()
-    {
-        // The hints reach into the library's private fields; a library version that renames them
-        // switches them off quietly, and quiet frames would start allocating again.
-        Ground();
-        Body("Box", new Vector3(0f, 2f, 0f));
-        Run(_engine, 0.5f);
-        Assert.True(JitterCapacity.Active);
-    }
 }

@@ -173,7 +173,7 @@ public class PointerDispatchTests
         b.isEnabled = false;
         f.Click(f.ScreenOf(Vector2.Zero));
         Assert.Equal(0, n);
-        Assert.Equal(0, AudioVoices.CountPlaying());
+        Assert.Equal(0, Engine.Current.Voices.CountPlaying());
         Assert.Equal(b.disabledColor, b.GetComponentInChildren<UISprite>()!.drawColor);
 
         b.isEnabled = true;
@@ -181,8 +181,8 @@ public class PointerDispatchTests
         InputFeed.SetButton(0, false);
         f.engine.Frame(0.001f);
         Assert.Equal(1, n);
-        Assert.Equal(1, AudioVoices.CountPlaying());
-        Assert.Equal(0.5f, AudioVoices.active[0].volumeScale);
+        Assert.Equal(1, Engine.Current.Voices.CountPlaying());
+        Assert.Equal(0.5f, Engine.Current.Voices.active[0].volumeScale);
         Assert.Equal(Color.white, b.GetComponentInChildren<UISprite>()!.drawColor);
     }
 

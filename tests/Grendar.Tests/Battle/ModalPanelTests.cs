@@ -21,7 +21,7 @@ public sealed class ModalPanelTests : IDisposable
         GameRandom.Seed(3);
         InputFeed.Reset();
         Screen.SetSize(1280, 720);
-        GameBootstrap.Configure(_engine, new GameOptions { Headless = true });
+        GameBootstrap.Configure(_engine, new GameOptions());
     }
 
     public void Dispose()

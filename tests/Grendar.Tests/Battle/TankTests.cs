@@ -144,6 +144,43 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
+    public void KeyPressAndKnobDrag_BothTurnTheTankInTheFrameTheyHappen()
+    {
+        Screen.SetSize(1280, 720);
+        // Made after the tank, so only its update order puts it before the tank's Update.
+        var keys = new GameObject("Keys").AddComponent<BattleKeys>();
+        keys.wheel = _p.Knob.GetComponent<SteerWheel>();
+        _p.Frames(1);
+        float yaw = _p.Tank.transform.eulerAngles.Y;
+
+        InputFeed.BeginFrame();
+        InputFeed.SetKey(KeyCode.D, true);
+        _p.Frames(1);
+        Assert.Equal(new Vector3(70, 0, 0), _p.Knob.localPosition);
+        Assert.True(_p.Tank.transform.eulerAngles.Y > yaw + 0.1f, "the key press turned the tank in its own frame");
+        InputFeed.BeginFrame();
+        InputFeed.SetKey(KeyCode.D, false);
+        _p.Frames(1);
+        Assert.Equal(Vector3.Zero, _p.Knob.localPosition);
+
+        // Press on the knob (off its centre, clear of the small widgets there), then drag right.
+        var press = new Vector2(640 + 30, 360 + 30);
+        InputFeed.BeginFrame();
+        InputFeed.SetPointer(press);
+        InputFeed.SetButton(0, true);
+        _p.Frames(1);
+        yaw = _p.Tank.transform.eulerAngles.Y;
+        InputFeed.BeginFrame();
+        InputFeed.SetPointer(press + new Vector2(40, 0));
+        _p.Frames(1);
+        Assert.True(_p.Knob.localPosition.X > 10f, $"the drag moved the knob (at {_p.Knob.localPosition})");
+        Assert.True(_p.Tank.transform.eulerAngles.Y > yaw + 0.1f, "the drag turned the tank in its own frame");
+        InputFeed.BeginFrame();
+        InputFeed.SetButton(0, false);
+        _p.Frames(1);
+    }
+
+    [Fact]
     public void ZoomInThenOut_SwitchesViewAndControlFactors()
     {
         var cam = new GameObject("cam").AddComponent<Camera>();

@@ -20,7 +20,7 @@ public sealed class StartupSceneTests : IDisposable
         SettingsStore.Current = new SettingsStore(null);
         ProductSettings.Current = ProductSettings.FromJson("""{ "channel": "HYKB" }""");
         Grendar.Battle.MyDefine.Reset();
-        GameBootstrap.Configure(_engine, new GameOptions { Headless = true });
+        GameBootstrap.Configure(_engine, new GameOptions());
     }
 
     public void Dispose()

@@ -1,0 +1,153 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// Decodes a local video file with the system's <c>ffmpeg</c> on a worker thread into RGBA frames of a
+/// fixed size at a fixed rate, looping, without sound. The worker paces itself to real time and hands
+/// each frame over by swapping two buffers under a lock; the main thread copies the newest frame out
+/// with <see cref="TryCopyLatest"/> and never waits for the decoder. <see cref="Dispose"/> kills the
+/// process and returns at once.
+/// </summary>
+public sealed class VideoDecoder : IDisposable
+{
+    public readonly int width, height;
+    public readonly float fps;
+    private readonly string _path;
+    private readonly bool _loop;
+    private readonly object _gate = new();
+    private byte[] _front, _back;
+    private int _frameSeq;      // written under _gate
+    private int _copiedSeq;     // main thread only
+    private volatile bool _stopped;
+    private Process? _process;
+    /// <summary>Set when the worker ended on its own (file unreadable, not a video, process failed).</summary>
+    public volatile string? failure;
+    /// <summary>Frames decoded so far (for reports and tests).</summary>
+    public int FramesDecoded => Volatile.Read(ref _frameSeq);
+
+    private static readonly Lazy<string?> _ffmpeg = new(() => FindOnPath("ffmpeg"));
+    /// <summary>Full path of the ffmpeg executable, or null when the system has none.</summary>
+    public static string? FfmpegPath => _ffmpeg.Value;
+
+    public VideoDecoder(string path, int width, int height, float fps = 25f, bool loop = true)
+    {
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096) throw new ArgumentOutOfRangeException(nameof(width), $"video size {width}x{height}");
+        _path = path;
+        this.width = width;
+        this.height = height;
+        this.fps = fps;
+        _loop = loop;
+        _front = new byte[width * height * 4];
+        _back = new byte[width * height * 4];
+    }
+
+    /// <summary>Starts the worker; false (with <see cref="failure"/> set) when there is no ffmpeg or no file.</summary>
+    public bool Start()
+    {
+        var exe = FfmpegPath;
+        if (exe is null) { failure = "ffmpeg not found"; return false; }
+        if (!File.Exists(_path)) { failure = $"no video file '{_path}'"; return false; }
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        // The path is passed as one argument (no shell); "file:" keeps a name starting with '-' or naming a protocol a plain file.
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin" }) psi.ArgumentList.Add(a);
+        if (_loop) { psi.ArgumentList.Add("-stream_loop"); psi.ArgumentList.Add("-1"); }
+        foreach (var a in new[] { "-i", "file:" + Path.GetFullPath(_path), "-an", "-sn",
+                     "-vf", $"fps={fps.ToString(System.Globalization.CultureInfo.InvariantCulture)},scale={width}:{height}",
+                     "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+            psi.ArgumentList.Add(a);
+        try { _process = Process.Start(psi); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            failure = $"cannot run ffmpeg: {e.Message}";
+            return false;
+        }
+        if (_process is null) { failure = "cannot run ffmpeg"; return false; }
+        var p = _process;
+        new Thread(() => Drain(p)) { IsBackground = true, Name = "video stderr" }.Start();
+        new Thread(() => Run(p)) { IsBackground = true, Name = "video decoder" }.Start();
+        return true;
+    }
+
+    private void Run(Process p)
+    {
+        var clock = Stopwatch.StartNew();
+        var output = p.StandardOutput.BaseStream;
+        double frameTime = 1.0 / fps;
+        int n = 0;
+        try
+        {
+            while (!_stopped)
+            {
+                output.ReadExactly(_back);
+                if (_stopped) break;
+                double due = n * frameTime - clock.Elapsed.TotalSeconds;
+                if (due > 0.001) Thread.Sleep(TimeSpan.FromSeconds(due));
+                else if (due < -0.25) { clock.Restart(); n = 0; } // fell behind (machine busy): restart the schedule
+                lock (_gate)
+                {
+                    (_front, _back) = (_back, _front);
+                    _frameSeq++;
+                }
+                n++;
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (!_stopped) failure = _frameSeq == 0 ? "ffmpeg gave no frame (not a readable video?)" : "ffmpeg ended";
+        }
+    }
+
+    private static void Drain(Process p)
+    {
+        try { p.StandardError.ReadToEnd(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    /// <summary>Copies the newest frame into <paramref name="rgba"/> when there is one not copied yet. Main thread.</summary>
+    public bool TryCopyLatest(byte[] rgba)
+    {
+        if (Volatile.Read(ref _frameSeq) == _copiedSeq) return false;
+        lock (_gate)
+        {
+            Buffer.BlockCopy(_front, 0, rgba, 0, Math.Min(rgba.Length, _front.Length));
+            _copiedSeq = _frameSeq;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        var p = _process;
+        if (p is null) return;
+        try { if (!p.HasExited) p.Kill(); }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        // Reaping happens on a pool thread: the caller (a frame) never waits for the process.
+        System.Threading.Tasks.Task.Run(() =>
+        {
+            try { p.WaitForExit(5000); } catch (InvalidOperationException) { }
+            p.Dispose();
+        });
+    }
+
+    internal static string? FindOnPath(string name)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH");
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var dir in path.Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0 || !Path.IsPathRooted(dir)) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Collections.Generic;
+
+namespace Grendar.Platform;
+
+/// <summary>
+/// One engine's interface state: its enabled root canvases, the pointer's press, click and drag in
+/// progress, and the source that plays interface sounds. Owned by the engine, so a new engine (a new
+/// run, the next test) starts with none of the last one's.
+/// </summary>
+internal sealed class UiState
+{
+    /// <summary>Enabled canvases, in the order they were enabled.</summary>
+    public readonly List<Canvas> canvases = new();
+    /// <summary>Root canvases sorted for one pass (scratch).</summary>
+    public readonly List<Canvas> order = new();
+
+    public readonly PointerEventData data = new();
+    public int lastFrame = -1;
+    public GameObject? press, click, drag, hover;
+    public bool dragging;
+
+    public AudioSource? sound;
+
+    public void ForgetPointer()
+    {
+        press = click = drag = hover = null;
+        dragging = false;
+        lastFrame = -1;
+    }
+}
