@@ -35,6 +35,7 @@ public static class GameBootstrap
         Add(EngineCheckScene.Name, EngineCheckScene.Build);
         Add(HostCheckScene.Name, HostCheckScene.Build);
         Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        Add(PromoCheckScene.Name, PromoCheckScene.Build);
     }
 
     /// <summary>

@@ -24,28 +24,23 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     {
         CloudServices.Shutdown();
         if (_backend is not null) await _backend.DisposeAsync();
+        _texts.Dispose();
         _f.Dispose();
     }
 
-    /// <summary>Counts the catalogue's download starts (its downloads come with the cross-promotion catalogue).</summary>
-    public sealed class CountingMyAds : MyAds
+    /// <summary>Where the catalogue's configuration texts are fetched from: each request is counted.</summary>
+    private readonly CountingServer _texts = new();
+
+    private static (Ads ads, MyAds myAds) BuildSdk()
     {
-        public int IconDownloads, VideoDownloads;
-        public override void DownloadIconAdConfigTxt() => IconDownloads++;
-        public override void DownloadVideoAdConfigTxt() => VideoDownloads++;
+        var go = SdkObject.Build(Tolva.Channel.GooglePlay);
+        return (go.GetComponent<Ads>()!, go.GetComponent<MyAds>()!);
     }
 
-    private (Ads ads, CountingMyAds myAds) BuildSdk()
+    /// <summary>Lets frames and the network run a while longer, so a download that should not start has had its chance.</summary>
+    private void Settle()
     {
-        var go = new GameObject(SdkObject.Name);
-        go.SetActive(false);
-        go.AddComponent<Tolva>();
-        var ads = go.AddComponent<Ads>();
-        var myAds = go.AddComponent<CountingMyAds>();
-        go.AddComponent<MyCloudConfig>();
-        go.AddComponent<MyPrivacy>();
-        go.SetActive(true);
-        return (ads, myAds);
+        for (int i = 0; i < 20; i++) { _f.Frames(1); System.Threading.Thread.Sleep(10); }
     }
 
     private async Task<string> StartBackend(string configJson, string? urls = null)
@@ -82,10 +77,10 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     [Fact]
     public async Task Fetch_AppliesTheTenKeys_AndStartsOneDownloadPerSwitchedOnKind()
     {
-        var url = await StartBackend(Config("""
+        await StartBackend(Config($$"""
             "adsRate": 120, "adsRateMax": 400, "adsRateMin": 30, "skipRwdAdValue": 5, "completeRwdAdValue": 90,
             "noAdsTime": 20, "showIconAd": true, "showVideoAd": true,
-            "iconAdConfigURL": "{backend}/icons.txt", "videoAdConfigURL": "https://cdn.example.org/videos.txt"
+            "iconAdConfigURL": "{{_texts.Url("/icons.txt")}}", "videoAdConfigURL": "{{_texts.Url("/videos.txt")}}"
             """));
         var (ads, myAds) = BuildSdk();
         _f.FramesUntil(() => _f.Logged(l => l.StartsWith("Remote data loaded and ready (last fetch time ")), "values applied");
@@ -94,10 +89,12 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         Assert.Equal((120, 400, 30, 5, 90, 20), (ads.adsRateStart, ads.adsRateMax, ads.adsRateMin, ads.skipRwdAdValue, ads.completeRwdAdValue, ads.noAdsTime));
         Assert.True(myAds.showIconAd);
         Assert.True(myAds.showVideoAd);
-        Assert.Equal(url + "/icons.txt", myAds.iconAdConfigURL);
-        Assert.Equal("https://cdn.example.org/videos.txt", myAds.videoAdConfigURL);
-        Assert.Equal(1, myAds.IconDownloads);
-        Assert.Equal(1, myAds.VideoDownloads);
+        Assert.Equal(_texts.Url("/icons.txt"), myAds.iconAdConfigURL);
+        Assert.Equal(_texts.Url("/videos.txt"), myAds.videoAdConfigURL);
+        _f.FramesUntil(() => _texts.Count("/icons.txt") >= 1 && _texts.Count("/videos.txt") >= 1, "both texts requested");
+        Settle();
+        Assert.Equal(1, _texts.Count("/icons.txt"));
+        Assert.Equal(1, _texts.Count("/videos.txt"));
         foreach (var line in new[] { "RemoteConfig configured and ready!", "Fetching data...", "Fetch completed successfully!" })
             Assert.Equal(1, _f.CountLines(l => l == line));
     }
@@ -105,8 +102,8 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     [Fact]
     public async Task KeysAbsentOnTheServer_ApplyTheirDefaults_AndIconAdOffStartsNoDownload()
     {
-        await StartBackend(Config("""
-            "adsRateMax": 250, "showIconAd": false, "iconAdConfigURL": "http://127.0.0.1:9/icons.txt"
+        await StartBackend(Config($$"""
+            "adsRateMax": 250, "showIconAd": false, "iconAdConfigURL": "{{_texts.Url("/icons.txt")}}"
             """));
         var (ads, myAds) = BuildSdk();
         ads.adsRateStart = 999; // applying writes the registered default, not "leaves alone"
@@ -115,9 +112,9 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         Assert.Equal(180, ads.adsRateStart);
         Assert.Equal(250, ads.adsRateMax);
         Assert.False(myAds.showIconAd);
-        Assert.Equal("http://127.0.0.1:9/icons.txt", myAds.iconAdConfigURL);
-        Assert.Equal(0, myAds.IconDownloads);
-        Assert.Equal(0, myAds.VideoDownloads);
+        Assert.Equal(_texts.Url("/icons.txt"), myAds.iconAdConfigURL);
+        Settle();
+        Assert.Equal(0, _texts.Count("/icons.txt"));
     }
 
     [Fact]
@@ -156,7 +153,7 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     [Fact]
     public async Task ThrottledFetch_LogsTheEnd_AndAppliesNothing()
     {
-        var url = await StartBackend(Config("\"adsRate\": 1, \"showIconAd\": true, \"iconAdConfigURL\": \"x\"", interval: 3600));
+        var url = await StartBackend(Config($"\"adsRate\": 1, \"showIconAd\": true, \"iconAdConfigURL\": \"{_texts.Url("/icons.txt")}\"", interval: 3600));
         const string token = "0123456789abcdef0123456789abcdef";
         Prefs.SetString(CloudServices.TokenKey, token);
         using (var http = new HttpClient())
@@ -172,16 +169,17 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         var end = DateTime.Parse(line["Fetch throttled until ".Length..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange((end - DateTime.Now).TotalMinutes, 55, 61);
         AssertDefaults(ads, myAds);
-        Assert.Equal(0, myAds.IconDownloads);
+        Settle();
+        Assert.Equal(0, _texts.Count("/icons.txt"));
         Assert.False(_f.Logged(l => l.StartsWith("Remote data loaded")));
     }
 
     [Fact]
     public async Task AnIntegerBeyond32Bits_StopsTheApplyingAtThatKey()
     {
-        await StartBackend(Config("""
+        await StartBackend(Config($$"""
             "adsRate": 100, "adsRateMax": 200, "adsRateMin": 5000000000, "skipRwdAdValue": 1,
-            "showIconAd": true, "iconAdConfigURL": "http://127.0.0.1:9/icons.txt"
+            "showIconAd": true, "iconAdConfigURL": "{{_texts.Url("/icons.txt")}}"
             """));
         var (ads, myAds) = BuildSdk();
         _f.FramesUntil(() => _f.Logged(l => l.StartsWith("remote value 'adsRateMin'")), "the applying to stop");
@@ -190,7 +188,8 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         Assert.Equal((60, 15, 60, 10), (ads.adsRateMin, ads.skipRwdAdValue, ads.completeRwdAdValue, ads.noAdsTime));
         Assert.False(myAds.showIconAd);
         Assert.Null(myAds.iconAdConfigURL);
-        Assert.Equal(0, myAds.IconDownloads);
+        Settle();
+        Assert.Equal(0, _texts.Count("/icons.txt"));
     }
 
     [Fact]
