@@ -31,7 +31,9 @@ public sealed class VideoDecoder : IDisposable
 
     private static readonly Lazy<string?> _ffmpeg = new(() => FindOnPath("ffmpeg"));
     /// <summary>Full path of the ffmpeg executable, or null when the system has none.</summary>
-    public static string? FfmpegPath => _ffmpeg.Value;
+    public static string? FfmpegPath => HideFfmpegForTests ? null : _ffmpeg.Value;
+    /// <summary>Lets tests play the part of a system without ffmpeg.</summary>
+    internal static bool HideFfmpegForTests;
 
     public VideoDecoder(string path, int width, int height, float fps = 25f, bool loop = true)
     {
