@@ -28,12 +28,14 @@ public static class GameBootstrap
         _names.Clear();
         void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
         Add(StartupScene.Name, StartupScene.Build);
+        Add(WelcomeScene.Name, WelcomeScene.Build);
         Add("CaoDi", BattleScene.BuildCaoDi);
         Add("XueDi", BattleScene.BuildXueDi);
         Add(ShowcaseScene.Name, ShowcaseScene.Build);
         Add(EngineCheckScene.Name, EngineCheckScene.Build);
         Add(HostCheckScene.Name, HostCheckScene.Build);
         Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        Add(PromoCheckScene.Name, PromoCheckScene.Build);
     }
 
     /// <summary>

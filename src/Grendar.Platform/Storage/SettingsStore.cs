@@ -158,6 +158,42 @@ public sealed class SettingsStore : IDisposable
         Write(key, KindString, value);
     }
 
+    /// <summary>
+    /// Sets several integers as one change, written in the given order inside one transaction: after a
+    /// crash or a kill at any moment the file holds all of them or, for every key, its earlier value.
+    /// </summary>
+    public void SetInts(ReadOnlySpan<(string key, int value)> entries)
+    {
+        if (entries.Length == 0) return;
+        foreach (var (key, _) in entries) ArgumentNullException.ThrowIfNull(key);
+        foreach (var (key, value) in entries) _values[key] = (KindInt, value, null);
+        if (_upsert is null || _db is null) return;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _db.BeginTransaction();
+            _upsert.Transaction = tx;
+            foreach (var (key, value) in entries)
+            {
+                _upsert.Parameters[0].Value = key;
+                _upsert.Parameters[1].Value = KindInt;
+                _upsert.Parameters[2].Value = value;
+                _upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            try { tx?.Rollback(); } catch (SqliteException) { }
+            Log.Error($"settings store: could not write {entries.Length} values together ({entries[0].key} ...): {e.Message}");
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            tx?.Dispose();
+        }
+    }
+
     public void DeleteKey(string key)
     {
         if (!_values.Remove(key) || _delete is null) return;
@@ -194,6 +230,7 @@ public static class Prefs
     public static void SetInt(string key, int value) => SettingsStore.Current.SetInt(key, value);
     public static string GetString(string key, string defaultValue = "") => SettingsStore.Current.GetString(key, defaultValue);
     public static void SetString(string key, string value) => SettingsStore.Current.SetString(key, value);
+    public static void SetInts(ReadOnlySpan<(string key, int value)> entries) => SettingsStore.Current.SetInts(entries);
     public static bool HasKey(string key) => SettingsStore.Current.HasKey(key);
     public static void DeleteKey(string key) => SettingsStore.Current.DeleteKey(key);
 }

@@ -1,4 +1,9 @@
+using System;
+using System.Collections;
 using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Threading.Tasks;
 using Grendar.Platform;
 
 namespace TolvaSDK;
@@ -6,6 +11,15 @@ namespace TolvaSDK;
 /// <summary>
 /// The studio's house ads: reads the icon and video configuration texts, downloads their media into
 /// the local cache by priority, and picks the icon or video to show next.
+/// <para>Texts: a header line, then one ad per line (its number is the ad's id), fields separated by
+/// tabs. Icons: -, name, package, priority, image link, store link, -. Videos: -, name, package,
+/// priority, video link, store link, HP flag ("1"), title, -. Rows naming this app are ignored;
+/// priority 0 or less is never downloaded, above 100 is shown first.</para>
+/// <para>Cache: <c>persistentDataPath + "/ADCache/"</c>, icons as PNG named by <see cref="CacheHash"/>
+/// of their link, videos the same name plus ".mp4". Every file is written under a temporary name in
+/// that folder and renamed into place only once complete, so a kill or a full disk never leaves a
+/// broken file that later runs would count as cached. Bodies are capped per kind; an image that does
+/// not decode and a video that is not a complete MP4 are not cached.</para>
 /// </summary>
 public class MyAds : Behaviour
 {
@@ -27,9 +41,396 @@ public class MyAds : Behaviour
     public bool showVideoAd;
     public string? iconAdConfigURL;
     public string? videoAdConfigURL;
+    private string? _iconAdTxtData;
+    private string[]? _iconAds;
+    private string[][]? _iconAdss;
+    private string? _videoAdTxtData;
+    private string[]? _videoAds;
+    private string[][]? _videoADss;
 
-    public void DownloadIconAdConfigTxt() { }
-    public void DownloadVideoAdConfigTxt() { }
-    public bool HasIconAd() => false;
-    public bool HasVideoAd() => false;
+    /// <summary>Largest configuration text accepted.</summary>
+    public const long MaxTextBytes = 256 * 1024;
+    /// <summary>Largest icon image accepted.</summary>
+    public const long MaxIconBytes = 2 * 1024 * 1024;
+    /// <summary>Largest video accepted.</summary>
+    public const long MaxVideoBytes = 32 * 1024 * 1024;
+    private const int IconFields = 7, VideoFields = 9;
+    private const int RandomDraws = 19;
+    /// <summary>Leftovers of writes cut off by a kill are removed once they are this old.</summary>
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>Decoded icons by cache path, so the rotation neither reads the disk again nor makes a new texture per pass.</summary>
+    [NotCopied] private readonly Dictionary<string, Sprite> _icons = new(StringComparer.Ordinal);
+    [NotCopied] private bool _cacheSwept;
+
+    // ------------------------------------------------------------------ configuration texts
+
+    public void DownloadIconAdConfigTxt()
+    {
+        if (!string.IsNullOrEmpty(iconAdConfigURL)) StartCoroutine(WaitDownloadIconAdConfigTxt(iconAdConfigURL));
+    }
+
+    public void DownloadVideoAdConfigTxt()
+    {
+        if (!string.IsNullOrEmpty(videoAdConfigURL)) StartCoroutine(WaitDownloadVideoAdConfigTxt(videoAdConfigURL));
+    }
+
+    private IEnumerator WaitDownloadIconAdConfigTxt(string url)
+    {
+        var get = WebGet.Text(url);
+        get.maxBytes = MaxTextBytes;
+        yield return get.Send();
+        if (get.result != WebResult.Success) { Log.Info($"icon ads: configuration not downloaded from {url}: {get.error}"); yield break; }
+        _iconAdTxtData = get.text ?? "";
+        ReadIconAdTxt();
+    }
+
+    private IEnumerator WaitDownloadVideoAdConfigTxt(string url)
+    {
+        var get = WebGet.Text(url);
+        get.maxBytes = MaxTextBytes;
+        yield return get.Send();
+        if (get.result != WebResult.Success) { Log.Info($"video ads: configuration not downloaded from {url}: {get.error}"); yield break; }
+        _videoAdTxtData = get.text ?? "";
+        ReadVideoAdTxt();
+    }
+
+    /// <summary>Reads an icon text as if it had just been downloaded (tools and tests).</summary>
+    internal void SetIconAdTxt(string text) { _iconAdTxtData = text; ReadIconAdTxt(); }
+    internal void SetVideoAdTxt(string text) { _videoAdTxtData = text; ReadVideoAdTxt(); }
+
+    private void ReadIconAdTxt()
+    {
+        HasDownloadedIconAdIdsList.Clear();
+        NeedFirstShowIconAdIdsList.Clear();
+        IconAdIdsList.Clear();
+        _iconAds = (_iconAdTxtData ?? "").Split('\n');
+        _iconAdss = null;
+        if (_iconAds.Length <= 1) return;
+        _iconAdss = new string[_iconAds.Length][];
+        _iconAdss[0] = Array.Empty<string>();
+        for (int n = 1; n < _iconAds.Length; n++)
+        {
+            var f = _iconAds[n].Split('\t');
+            if (f.Length < IconFields)
+            {
+                Log.Error($"icon ads: line {n} has {f.Length} fields, {IconFields} needed; reading stops there");
+                return;
+            }
+            _iconAdss[n] = f[..IconFields];
+            if (IconAdIsSelf(n)) continue;
+            if (!TryPriority(_iconAdss[n], out int priority))
+            {
+                Log.Error($"icon ads: line {n} has the priority '{_iconAdss[n][3]}', not an integer; reading stops there");
+                return;
+            }
+            if (priority > 0 && !IconAdIdsList.Contains(n)) IconAdIdsList.Add(n);
+            if (priority > 100 && !NeedFirstShowIconAdIdsList.Contains(n)) NeedFirstShowIconAdIdsList.Add(n);
+            if (HasDownloadIconAd(n) && !HasDownloadedIconAdIdsList.Contains(n)) HasDownloadedIconAdIdsList.Add(n);
+        }
+        StartNextIconDownload();
+    }
+
+    private void ReadVideoAdTxt()
+    {
+        NeedShowVideoAdIdsList.Clear();
+        HasDownloadedVideoAdIdsList.Clear();
+        NeedFirstShowVideoAdIdsList.Clear();
+        VideoAdIdsList.Clear();
+        _videoAds = (_videoAdTxtData ?? "").Split('\n');
+        _videoADss = null;
+        if (_videoAds.Length <= 1) return;
+        _videoADss = new string[_videoAds.Length][];
+        _videoADss[0] = Array.Empty<string>();
+        for (int n = 1; n < _videoAds.Length; n++)
+        {
+            var f = _videoAds[n].Split('\t');
+            if (f.Length < VideoFields)
+            {
+                Log.Error($"video ads: line {n} has {f.Length} fields, {VideoFields} needed; reading stops there");
+                return;
+            }
+            _videoADss[n] = f[..VideoFields];
+            if (VideoAdIsSelf(n)) continue;
+            if (!TryPriority(_videoADss[n], out int priority))
+            {
+                Log.Error($"video ads: line {n} has the priority '{_videoADss[n][3]}', not an integer; reading stops there");
+                return;
+            }
+            if (priority > 0 && !VideoAdIdsList.Contains(n)) VideoAdIdsList.Add(n);
+            if (priority > 0 && !NeedShowVideoAdIdsList.Contains(n)) NeedShowVideoAdIdsList.Add(n);
+            if (priority > 100 && !NeedFirstShowVideoAdIdsList.Contains(n)) NeedFirstShowVideoAdIdsList.Add(n);
+            if (HasDownloadVideoAd(n) && !HasDownloadedVideoAdIdsList.Contains(n)) HasDownloadedVideoAdIdsList.Add(n);
+        }
+        StartNextVideoDownload();
+    }
+
+    private static bool TryPriority(string[] row, out int priority)
+        => int.TryParse(row[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out priority);
+
+    // ------------------------------------------------------------------ download chains
+
+    /// <summary>Highest priority first, the earlier line on a tie; rows cached, self rows and priority ≤ 0 are skipped.</summary>
+    private static int ChooseNextDownload(List<int> ids, List<int> downloaded, Func<int, bool> isSelf, Func<int, int> priority)
+    {
+        int best = 0, chosen = 0;
+        foreach (int id in ids)
+        {
+            if (downloaded.Contains(id) || isSelf(id)) continue;
+            int p = priority(id);
+            if (p > best) { best = p; chosen = id; }
+        }
+        return chosen;
+    }
+
+    private void StartNextIconDownload()
+    {
+        int id = ChooseNextDownload(IconAdIdsList, HasDownloadedIconAdIdsList, IconAdIsSelf, IconAdPriority);
+        if (id > 0) StartCoroutine(WaitDownloadIconAd(id));
+    }
+
+    private void StartNextVideoDownload()
+    {
+        int id = ChooseNextDownload(VideoAdIdsList, HasDownloadedVideoAdIdsList, VideoAdIsSelf, VideoAdPriority);
+        if (id > 0) StartCoroutine(WaitDownloadVideoAd(id));
+    }
+
+    private IEnumerator WaitDownloadIconAd(int id)
+    {
+        var table = _iconAdss;
+        string link = IconAdDownloadURL(id), path = IconAdLocalURL(id);
+        if (!PrepareCacheDir()) yield break;
+        var get = WebGet.Image(link);
+        get.maxBytes = MaxIconBytes;
+        yield return get.Send();
+        if (get.result != WebResult.Success || get.texture is null)
+        {
+            Log.Info($"icon ads: '{IconADName(id)}' not downloaded from {link}: {get.error}; no further icon downloads");
+            yield break;
+        }
+        var texture = get.texture;
+        var write = Task.Run(() => CreateFile(path, ImageCodec.EncodePng(texture)));
+        yield return new TaskWait(write);
+        if (write.IsFaulted) { Log.Error($"icon ads: cannot cache '{IconADName(id)}': {write.Exception!.GetBaseException().Message}"); yield break; }
+        // A new reading of the text started its own chain; ids of this one no longer mean the same rows.
+        if (!ReferenceEquals(table, _iconAdss)) yield break;
+        _icons[path] = TextureToSprite(texture);
+        if (File.Exists(path) && !HasDownloadedIconAdIdsList.Contains(id)) HasDownloadedIconAdIdsList.Add(id);
+        StartNextIconDownload();
+    }
+
+    private IEnumerator WaitDownloadVideoAd(int id)
+    {
+        var table = _videoADss;
+        string link = VideoAdDownloadURL(id), path = VideoAdLocalURL(id);
+        if (!PrepareCacheDir()) yield break;
+        var get = WebGet.Bytes(link);
+        get.maxBytes = MaxVideoBytes;
+        yield return get.Send();
+        if (get.result != WebResult.Success || get.data is null)
+        {
+            Log.Info($"video ads: '{VideoAdName(id)}' not downloaded from {link}: {get.error}; no further video downloads");
+            yield break;
+        }
+        var bytes = get.data;
+        if (!Mp4Check.IsComplete(bytes))
+        {
+            Log.Info($"video ads: '{VideoAdName(id)}' from {link} is not a complete MP4; no further video downloads");
+            yield break;
+        }
+        var write = Task.Run(() => CreateFile(path, bytes));
+        yield return new TaskWait(write);
+        if (write.IsFaulted) { Log.Error($"video ads: cannot cache '{VideoAdName(id)}': {write.Exception!.GetBaseException().Message}"); yield break; }
+        if (!ReferenceEquals(table, _videoADss)) yield break;
+        if (File.Exists(path) && !HasDownloadedVideoAdIdsList.Contains(id)) HasDownloadedVideoAdIdsList.Add(id);
+        StartNextVideoDownload();
+    }
+
+    /// <summary>Creates the cache folder and, once per run, removes temporary files that a killed run left behind.</summary>
+    private bool PrepareCacheDir()
+    {
+        var dir = AdCachePath();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            if (_cacheSwept) return true;
+            _cacheSwept = true;
+            var cutoff = DateTime.UtcNow - StaleTempAge;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.part"))
+                if (File.GetLastWriteTimeUtc(f) < cutoff) File.Delete(f);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cross-promotion: cache folder {dir} unusable: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Waits in a routine for work on a pool thread (file writes); only a completion flag is read.</summary>
+    private sealed class TaskWait : IAsyncOperation
+    {
+        private readonly Task _task;
+        public TaskWait(Task task) => _task = task;
+        public bool isDone => _task.IsCompleted;
+    }
+
+    // ------------------------------------------------------------------ choosing what to show
+
+    public bool HasIconAd() => HasDownloadedIconAdIdsList.Count > 0;
+
+    /// <summary>Chooses the icon to show (first-show rows first, then at random), sets its store link and name and returns its picture, or null.</summary>
+    public Sprite? GetCurIconSprite()
+    {
+        int id = ChooseToShow(NeedFirstShowIconAdIdsList, IconAdIdsList, HasDownloadedIconAdIdsList, IconAdPriority);
+        if (id <= 0) return null;
+        curIconAdStoreURL = IconAdStoreURL(id);
+        curIconAdName = IconADName(id);
+        NeedFirstShowIconAdIdsList.Remove(id);
+        return LoadIcon(IconAdLocalURL(id));
+    }
+
+    public bool HasVideoAd()
+    {
+        if (VideoAdIdsList.Count == 0 || HasDownloadedVideoAdIdsList.Count == 0 || NeedShowVideoAdIdsList.Count == 0) return false;
+        int id = ChooseToShow(NeedFirstShowVideoAdIdsList, VideoAdIdsList, HasDownloadedVideoAdIdsList, VideoAdPriority);
+        if (id <= 0 || !NeedShowVideoAdIdsList.Contains(id) || !HasDownloadedVideoAdIdsList.Contains(id)) return false;
+        curVideoPlayerURL = VideoAdLocalURL(id);
+        curVideoAdName = VideoAdName(id);
+        curVideoAdStoreURL = VideoAdStoreURL(id);
+        curVideoAdTitle = VideoAdTitle(id);
+        isHPAd = VideoAdIsHPAd(id);
+        NeedFirstShowVideoAdIdsList.Remove(id);
+        NeedShowVideoAdIdsList.Remove(id);
+        return true;
+    }
+
+    /// <summary>
+    /// First-show rows that are cached, highest priority first (earliest of equals); otherwise up to 19
+    /// uniform draws from all rows until one is cached, else the first cached row; 0 for none.
+    /// </summary>
+    private static int ChooseToShow(List<int> firstShow, List<int> all, List<int> downloaded, Func<int, int> priority)
+    {
+        if (firstShow.Count > 0)
+        {
+            int best = 0, chosen = 0;
+            foreach (int id in firstShow)
+            {
+                if (!downloaded.Contains(id)) continue;
+                int p = priority(id);
+                if (p > best) { best = p; chosen = id; }
+            }
+            return chosen;
+        }
+        if (all.Count == 0) return 0;
+        for (int i = 0; i < RandomDraws; i++)
+        {
+            int id = all[GameRandom.Range(0, all.Count - 1)];
+            if (downloaded.Contains(id)) return id;
+        }
+        return downloaded.Count > 0 ? downloaded[0] : 0;
+    }
+
+    /// <summary>The cached icon of the app with this package identifier (a poster for its video), or null.</summary>
+    internal Sprite? IconSpriteForPackage(string package)
+    {
+        foreach (int id in HasDownloadedIconAdIdsList)
+            if (_iconAdss is not null && _iconAdss[id][2] == package) return LoadIcon(IconAdLocalURL(id));
+        return null;
+    }
+
+    /// <summary>The package identifier of the video chosen last (for its poster).</summary>
+    internal string CurVideoPackage()
+    {
+        if (_videoADss is null) return "";
+        for (int n = 1; n < _videoADss.Length; n++)
+            if (_videoADss[n] is { } row && VideoAdLocalURL(n) == curVideoPlayerURL) return row[2];
+        return "";
+    }
+
+    private Sprite? LoadIcon(string path)
+    {
+        if (_icons.TryGetValue(path, out var cached)) return cached;
+        var texture = LoadTextureByIO(path);
+        if (texture is null) return null;
+        var sprite = TextureToSprite(texture);
+        _icons[path] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Reads and decodes a cached image; a read error keeps the bytes read so far, a decode failure gives null.</summary>
+    private static Texture2D? LoadTextureByIO(string path)
+    {
+        byte[] bytes;
+        var got = new MemoryStream();
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxIconBytes * 4) { Log.Error($"icon ads: cached image {path} is too large"); return null; }
+            fs.CopyTo(got);
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"icon ads: reading {path}: {e.Message}");
+        }
+        bytes = got.ToArray();
+        if (bytes.Length == 0) return null;
+        return ImageCodec.Decode(bytes, "house ad icon");
+    }
+
+    private static Sprite TextureToSprite(Texture2D texture) => new(texture, 0, 0, texture.width, texture.height, "house ad icon");
+
+    /// <summary>Writes the file under a temporary name in the same folder, flushed to disk, then renames it over <paramref name="path"/>.</summary>
+    private static void CreateFile(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    // ------------------------------------------------------------------ rows and cache names
+
+    /// <summary>
+    /// The 32-bit name of a cached file: FNV-1a (offset basis 2166136261, prime 16777619) over the UTF-8
+    /// bytes of the download link, read as a signed integer. Fixed across runs and machines, unlike the
+    /// runtime's string hash, because later runs find their files by it.
+    /// </summary>
+    public static int CacheHash(string link)
+    {
+        uint h = 2166136261;
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(link)) { h ^= b; h *= 16777619; }
+        return unchecked((int)h);
+    }
+
+    private static string AdCachePath() => Application.persistentDataPath + "/ADCache/";
+
+    private string IconADName(int id) => _iconAdss![id][1];
+    private int IconAdPriority(int id) => TryPriority(_iconAdss![id], out int p) ? p : 0;
+    private bool IconAdIsSelf(int id) => _iconAdss![id][2] == Application.identifier;
+    private string IconAdDownloadURL(int id) => _iconAdss![id][4];
+    private string IconAdStoreURL(int id) => _iconAdss![id][5];
+    private string IconAdLocalURL(int id) => AdCachePath() + CacheHash(IconAdDownloadURL(id)).ToString(CultureInfo.InvariantCulture);
+    private string VideoAdName(int id) => _videoADss![id][1];
+    private int VideoAdPriority(int id) => TryPriority(_videoADss![id], out int p) ? p : 0;
+    private bool VideoAdIsSelf(int id) => _videoADss![id][2] == Application.identifier;
+    private string VideoAdDownloadURL(int id) => _videoADss![id][4];
+    private string VideoAdStoreURL(int id) => _videoADss![id][5];
+    private bool VideoAdIsHPAd(int id) => _videoADss![id][6] == "1";
+    private string VideoAdTitle(int id) => _videoADss![id][7];
+    private string VideoAdLocalURL(int id) => AdCachePath() + CacheHash(VideoAdDownloadURL(id)).ToString(CultureInfo.InvariantCulture) + ".mp4";
+    private bool HasDownloadIconAd(int id) => File.Exists(IconAdLocalURL(id));
+    private bool HasDownloadVideoAd(int id) => File.Exists(VideoAdLocalURL(id));
 }

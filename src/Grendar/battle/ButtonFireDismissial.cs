@@ -41,7 +41,7 @@ public class ButtonFireDismissial : Behaviour
     {
         playTimeToUnclock = 25;
         scoreToUnclock = 14000;
-        dismissialNum = 6;
+        dismissialNum = Frontend.SaveSlots.ResumeMissiles(6);
         isUnclocked = false;
         missalLeft = missalRight = null;
         isLeft = true;

@@ -103,9 +103,15 @@ public class Tank : Behaviour
         fullLife = 22;
         time_past = 0;
         bullet_speed = 80;
-        life = fullLife;
+        life = Frontend.SaveSlots.ResumeLife(fullLife);
         ShowOverlay();
-        if (uiprogreeebar is not null) uiprogreeebar.value = 1f;
+        if (uiprogreeebar is not null) uiprogreeebar.value = (float)life / fullLife;
+        if (life <= 2)
+        {
+            // A battle resumed on its last points smokes as it did when it was saved.
+            MakeSmoke();
+            SetSmokeSize(life == 2 ? 10000 : 20000);
+        }
         audioSource = GetComponent<AudioSource>();
         gameOverPanel = GameObject.Find(BattleNames.GameOverPanelNew);
     }

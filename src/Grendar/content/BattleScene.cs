@@ -197,6 +197,8 @@ public static class BattleScene
         var replayCtl = replay.gameObject.AddComponent<ButtonReplay>();
         replay.onClick.AddListener(replayCtl.OnClickReplayBtn);
 
+        BattlePanels.Build(root, over);
+
         var starter = root.AddComponent<GameStart>();
         starter.theTank = t.PlayerTank;
         starter.gameOverPanel = over;

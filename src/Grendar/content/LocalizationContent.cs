@@ -52,8 +52,11 @@ public static class LocalizationContent
         t.Add("panel.exitTitle", "Leave the battle?", "离开战斗？", "離開戰鬥？");
         t.Add("panel.yes", "Yes", "是", "是");
         t.Add("panel.no", "No", "否", "否");
+        t.Add("panel.pauseResume", "Resume the battle", "继续战斗", "繼續戰鬥");
+        t.Add("panel.pauseBack", "Back to the menu, keep the best score", "返回主菜单（保留最高分）", "返回主選單（保留最高分）");
+        t.Add("panel.pauseQuit", "Quit to the menu, best score not kept", "退出到主菜单（不保留最高分）", "退出到主選單（不保留最高分）");
         t.Add("panel.missileLocked", "Missiles unlock at a higher score", "达到更高分数后解锁导弹", "達到更高分數後解鎖導彈");
-        t.Add("panel.shareCopied", "Copied to the clipboard", "已复制到剪贴板", "已複製到剪貼簿");
+        t.Add("panel.shareCopied", "Copied to clipboard", "已复制到剪贴板", "已複製到剪貼簿");
 
         // ---- loading ----
         t.Add("loading.text", "Loading…", "加载中…", "載入中…");

@@ -1,0 +1,145 @@
+using Grendar.Battle;
+using Grendar.Platform;
+using TolvaSDK;
+
+namespace Grendar.Frontend;
+
+/// <summary>
+/// The welcome screen: best score, play → map choice with a new battle on either map or a saved slot
+/// to resume, share, rate and more games.
+/// </summary>
+public class WelcomeUI : Behaviour
+{
+    public Text? highScores;
+    public GameObject? soundOnObj, soundOffObj;
+    public GameObject? xueDiSelect, caoDiSelect;
+    public GameObject? mapUI;
+    public GameObject? loadGameUI, caoDiLoadUI, xueDiLoadUI;
+    public Slider? xueDiHealthSlider1;
+    public ITextWidget? xueDiScoreText1;
+    public Slider? xueDiHealthSlider2;
+    public ITextWidget? xueDiScoreText2;
+    public Slider? xueDiHealthSlider3;
+    public ITextWidget? xueDiScoreText3;
+    public Slider? caoDiHealthSlider1;
+    public ITextWidget? caoDiScoreText1;
+    public Slider? caoDiHealthSlider2;
+    public ITextWidget? caoDiScoreText2;
+    public Slider? caoDiHealthSlider3;
+    public ITextWidget? caoDiScoreText3;
+    public AudioClip? buttonSound;
+
+    public override void Start()
+    {
+        if (highScores is not null) highScores.text = Prefs.GetInt(GameKeys.HightestScore, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void ClickSound()
+    {
+        if (SoundManager.Instance.Alive()) SoundManager.Instance!.Play2DSound(buttonSound, MyDefine.volumn, 0f);
+    }
+
+    public void OnClickPlayBtn()
+    {
+        ClickSound();
+        if (!MyDefine.stoped && mapUI.Alive()) mapUI!.SetActive(true);
+    }
+
+    public void OnClickCaoDiBtn() => NewBattle(false);
+    public void OnClickXueDiBtn() => NewBattle(true);
+
+    private void NewBattle(bool snow)
+    {
+        ClickSound();
+        Show(caoDiSelect, !snow);
+        Show(xueDiSelect, snow);
+        MyDefine.scenseID = snow ? 1 : 0;
+        MyDefine.CurrentMapID = snow ? MyDefine.MapID.XueDi0 : MyDefine.MapID.CaoDi0;
+        AdCalls.HideBannerAd();
+        SceneManager.LoadScene(snow ? BattleNames.SceneXueDi : BattleNames.SceneCaoDi);
+    }
+
+    public void OnClickLoadCaoDiBtn() => OpenLoad(false);
+    public void OnClickLoadXueDiBtn() => OpenLoad(true);
+
+    private void OpenLoad(bool snow)
+    {
+        ClickSound();
+        Show(caoDiSelect, !snow);
+        Show(xueDiSelect, snow);
+        MyDefine.scenseID = snow ? 1 : 0;
+        Show(loadGameUI, true);
+        Show(snow ? caoDiLoadUI : xueDiLoadUI, false);
+        Show(snow ? xueDiLoadUI : caoDiLoadUI, true);
+        UpdateLoadGameUI();
+    }
+
+    /// <summary>All six slot views with the welcome rule: a slot is used when its score is not 0.</summary>
+    private void UpdateLoadGameUI()
+    {
+        for (int m = 0; m < 2; m++)
+            for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
+            {
+                var slot = GameKeys.SlotOf(m == 1, n);
+                var (bar, text) = View(m == 1, n);
+                SaveSlots.ShowSlot(bar, text, slot, SaveSlots.IsUsedOnWelcome(slot));
+            }
+    }
+
+    public void OnClickLoadCaoDi1Btn() => Resume(MyDefine.MapID.CaoDi1);
+    public void OnClickLoadCaoDi2Btn() => Resume(MyDefine.MapID.CaoDi2);
+    public void OnClickLoadCaoDi3Btn() => Resume(MyDefine.MapID.CaoDi3);
+    public void OnClickLoadXueDi1Btn() => Resume(MyDefine.MapID.XueDi1);
+    public void OnClickLoadXueDi2Btn() => Resume(MyDefine.MapID.XueDi2);
+    public void OnClickLoadXueDi3Btn() => Resume(MyDefine.MapID.XueDi3);
+
+    /// <summary>Resumes a slot without looking at it: an empty slot starts a battle from the defaults.</summary>
+    private static void Resume(MyDefine.MapID id)
+    {
+        SoundManager.PlayBtnSoundIfAny();
+        bool snow = id >= MyDefine.MapID.XueDi0;
+        MyDefine.scenseID = snow ? 1 : 0;
+        MyDefine.CurrentMapID = id;
+        SceneManager.LoadScene(snow ? BattleNames.SceneXueDi : BattleNames.SceneCaoDi);
+    }
+
+    public void OnClickBackMapUIBtn()
+    {
+        ClickSound();
+        Show(loadGameUI, false);
+        Show(mapUI, false);
+    }
+
+    public void OnClickMoreBtn()
+    {
+        ClickSound();
+        Application.OpenURL(ConstData.moreGamesURL);
+    }
+
+    public void OnClickShareBtn()
+    {
+        ClickSound();
+        Application.Share("", MyGameConfig.ShareText() + MyGameConfig.StoreURL());
+    }
+
+    public void OnClickRateBtn()
+    {
+        ClickSound();
+        Application.OpenURL(MyGameConfig.StoreURL());
+    }
+
+    private (Slider?, ITextWidget?) View(bool snow, int n) => (snow, n) switch
+    {
+        (false, 1) => (caoDiHealthSlider1, caoDiScoreText1),
+        (false, 2) => (caoDiHealthSlider2, caoDiScoreText2),
+        (false, 3) => (caoDiHealthSlider3, caoDiScoreText3),
+        (true, 1) => (xueDiHealthSlider1, xueDiScoreText1),
+        (true, 2) => (xueDiHealthSlider2, xueDiScoreText2),
+        _ => (xueDiHealthSlider3, xueDiScoreText3),
+    };
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go.Alive()) go!.SetActive(on);
+    }
+}

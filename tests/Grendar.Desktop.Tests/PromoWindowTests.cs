@@ -1,0 +1,76 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading.Tasks;
+using Grendar.Backend;
+using StbImageSharp;
+using Xunit;
+
+namespace Grendar.Desktop.Tests;
+
+/// <summary>The house ads drawn in the real window (a virtual X screen when there is no display), fed by the real backend.</summary>
+public sealed class PromoWindowTests : IAsyncLifetime
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("grendar-promo-window-").FullName;
+    private BackendServer _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await BackendServer.StartAsync("http://127.0.0.1:0", Path.Combine(_dir, "backend"));
+
+    public async Task DisposeAsync()
+    {
+        await _backend.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private ImageResult Shot(string name, int frame)
+    {
+        var shot = Path.Combine(_dir, name + ".png");
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        string args = $"\"{DesktopProcess.Dll}\" --scene PromoCheck --backend {_backend.Url} --frames {frame + 2} --screenshot \"{shot}\" " +
+                      $"--screenshot-frame {frame} --data-dir \"{Path.Combine(_dir, name)}\"";
+        var psi = display ? new ProcessStartInfo("dotnet", args) : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet {args}");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("windowed run did not finish"); }
+        Assert.True(p.ExitCode == 0 && File.Exists(shot), output.Result + errors.Result);
+        return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+    }
+
+    private static (int r, int g, int b) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    // Where the scene puts things on a 1280x720 window (pixels from the top left).
+    private const int IconX = 100, IconY = 260;
+    private const int VideoLeft = 240, VideoTop = 94, VideoWidth = 800, VideoHeight = 450;
+
+    [Fact]
+    public void IconAndVideoPanel_AreDrawn_AndTheVideoMovesFromOneSecondToTheNext()
+    {
+        var a = Shot("a", 200);
+        var b = Shot("b", 260);
+
+        // The first-shown icon (Skyhook Rally) is a blue tile.
+        var (r, g, bl) = Pixel(a, IconX - 45, IconY - 45);
+        Assert.True(bl > 150 && bl > r + 60, $"no blue icon tile at the icon's place: {(r, g, bl)}");
+
+        // The video area shows the clip (a blue sky), not the black of an empty player, and it moved.
+        int differing = 0, sky = 0, samples = 0;
+        for (int y = VideoTop + 5; y < VideoTop + VideoHeight - 5; y += 6)
+            for (int x = VideoLeft + 5; x < VideoLeft + VideoWidth - 5; x += 6)
+            {
+                samples++;
+                var pa = Pixel(a, x, y);
+                var pb = Pixel(b, x, y);
+                if (pa.b > 120 && pa.b > pa.r + 40) sky++;
+                if (Math.Abs(pa.r - pb.r) + Math.Abs(pa.g - pb.g) + Math.Abs(pa.b - pb.b) > 60) differing++;
+            }
+        Assert.True(sky > samples / 2, $"only {sky} of {samples} samples of the video area show the clip");
+        Assert.True(differing > samples / 200, $"the video area is the same a second later ({differing} of {samples} samples differ)");
+    }
+}
