@@ -4,6 +4,20 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
+if ! command -v dotnet >/dev/null 2>&1; then
+  cat >&2 <<'EOF2'
+Grendar needs the .NET 10 SDK, and no `dotnet` command was found.
+Install it, then run ./run.sh again:
+  - Debian or Ubuntu: sudo apt-get install dotnet-sdk-10.0
+    (on releases that do not ship it, add Microsoft's package feed first:
+     https://learn.microsoft.com/dotnet/core/install/linux)
+  - any Linux, without root: the dotnet-install script from the same page,
+      ./dotnet-install.sh --channel 10.0
+    then add ~/.dotnet to PATH.
+EOF2
+  exit 1
+fi
+
 need=()
 for p in libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-noto-cjk; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || need+=("$p")

@@ -51,16 +51,21 @@ public static class AudioDevice
 
     public static void Init()
     {
+        AlsaQuiet.Apply();
         try
         {
+            // A machine without a sound card is told once, below, in the game's own words.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _ready = false;
         }
-        Log.Info(_ready ? "audio device ready" : "no audio device: the game runs silent");
+        if (_ready) Log.Info("audio device ready");
+        else Log.Status("no audio device: the game runs silent");
     }
 
     public static void Update(Engine engine)

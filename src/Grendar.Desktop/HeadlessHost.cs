@@ -9,11 +9,9 @@ public static class HeadlessHost
     public static int Run(Engine engine, Options o, RunReport report, CollectionPolicy collections)
     {
         int frames = o.Frames ?? int.MaxValue;
-        bool quit = false;
-        Application.QuitRequested = () => quit = true;
-        for (int i = 0; i < frames && !quit; i++)
+        Application.QuitRequested = () => RunStop.Request("the game quit");
+        for (int i = 0; i < frames && !RunStop.Requested; i++)
         {
-            if (RunStop.Requested) { Log.Info($"ending the run: {RunStop.Reason}"); break; }
             report.BeginFrame();
             try { engine.Frame(o.FrameDt); }
             catch (Exception e) { Log.Exception(e, "frame"); }

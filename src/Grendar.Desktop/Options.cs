@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.IO;
 
 namespace Grendar.Desktop;
 
@@ -17,30 +18,43 @@ public sealed class Options
     public int ScreenshotFrame = 60;
     public string? Report;
     public int? Circle;
+    public bool Verbose;
     public string? Backend;
     public string? Channel;
     public bool Help;
 
-    public const string Usage = """
+    /// <summary>The text of <c>--help</c>: options, scenes and controls.</summary>
+    public static string Usage => $"""
         Grendar, a tank battle game.
+        Usage: ./run.sh [options]  or  dotnet run --project src/Grendar.Desktop -c Release -- [options]
         Options:
-          --scene NAME            start at this scene
+          --scene NAME            start at this scene (default {GameBootstrap.FirstScene})
           --headless              no window and no audio device; fixed frame time
           --frames N              exit after N frames
           --frame-dt S            frame time of a headless run (default 1/60 s)
-          --seed N                seed every random draw
+          --seed N                seed every random draw (a whole number in 32 bits)
           --autopilot             a built-in pilot drives the player tank
           --data-dir DIR          keep the settings store, caches and log under DIR
-          --screenshot FILE       save a frame of the window as PNG
+          --screenshot FILE       save a frame of the window as PNG (not with --headless)
           --screenshot-frame N    which frame to save (default 60)
           --report FILE           write a JSON report at exit
           --circle N              start the battle as a resumed battle at circle N
-                                  (writes save slot 1 of the map; use with --data-dir)
+                                  (writes save slot 1 of the map, so it needs --data-dir)
           --backend URL           the publisher backend (remote configuration, push,
                                   analytics); without one the SDK runs offline
           --channel NAME          distribution channel (GooglePlay, CNiOS, WDiOS, a233,
                                   HYKB, TapTap, MoMoYu)
+          --verbose               show information lines on the console too (the log always has them)
           --help                  show this text
+        Scenes: {string.Join(", ", GameBootstrap.SceneNames)}
+          (CaoDi grassland battle, XueDi snowfield battle; the others check the look and the engine)
+        Controls:
+          drive forward / back    W / S or Up / Down, or drag the steering wheel knob up / down
+          turn                    A / D or Left / Right, or drag the knob sideways
+          fire the cannon         Space, or click the fire button
+          launch a missile        F, or click the missile button
+          zoom in / out           Z, or click the zoom button
+          replay a lost battle    click REPLAY on the game-over panel
         """;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
@@ -59,7 +73,10 @@ public sealed class Options
             int Int(int min)
             {
                 var v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                bool parsed = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n);
+                if (!parsed && IsWholeNumber(v) && !v.StartsWith('-'))
+                    throw new ArgumentException($"{a} is out of range: at most {int.MaxValue}, not '{v}'");
+                if (!parsed || n < min)
                     throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'");
                 return n;
             }
@@ -80,16 +97,19 @@ public sealed class Options
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
-                        throw new ArgumentException($"--seed needs a whole number, not '{v}'");
+                        throw new ArgumentException(IsWholeNumber(v)
+                            ? $"--seed is out of range: it must be between {int.MinValue} and {int.MaxValue}, not '{v}'"
+                            : $"--seed needs a whole number, not '{v}'");
                     o.Seed = s;
                     break;
                 }
                 case "--autopilot": o.Autopilot = true; break;
                 case "--data-dir": o.DataDir = Value(); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot": o.Screenshot = OutputFile(a, Value()); break;
                 case "--screenshot-frame": o.ScreenshotFrame = Int(1); break;
-                case "--report": o.Report = Value(); break;
+                case "--report": o.Report = OutputFile(a, Value()); break;
                 case "--circle": o.Circle = Int(1); break;
+                case "--verbose": o.Verbose = true; break;
                 case "--backend":
                 {
                     var v = Value();
@@ -103,6 +123,50 @@ public sealed class Options
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (!o.Help) o.Validate();
         return o;
+    }
+
+    /// <summary>Checks the options together, before the run writes anything.</summary>
+    private void Validate()
+    {
+        string scene = Scene ?? GameBootstrap.FirstScene;
+        bool known = false;
+        foreach (var name in GameBootstrap.SceneNames) known |= name == scene;
+        if (!known) throw new ArgumentException($"there is no scene '{scene}'; scenes: {string.Join(", ", GameBootstrap.SceneNames)}");
+        if (Circle.HasValue)
+        {
+            if (!GameBootstrap.IsBattleScene(scene)) throw new ArgumentException($"--circle starts a battle: use it with --scene CaoDi or --scene XueDi, not '{scene}'");
+            if (string.IsNullOrEmpty(DataDir))
+                throw new ArgumentException("--circle writes save slot 1 of the map: give it a --data-dir DIR so the player's own saved battle is not overwritten");
+        }
+        if (Screenshot is not null && Headless) throw new ArgumentException("--screenshot saves a frame of the window: it cannot be used with --headless");
+        if (Screenshot is not null && Frames.HasValue && ScreenshotFrame > Frames.Value)
+            throw new ArgumentException($"--screenshot-frame {ScreenshotFrame} is after the last frame of the run (--frames {Frames.Value})");
+    }
+
+    private static bool IsWholeNumber(string v)
+    {
+        int start = v.Length > 0 && (v[0] == '-' || v[0] == '+') ? 1 : 0;
+        if (v.Length == start) return false;
+        for (int i = start; i < v.Length; i++) if (v[i] is < '0' or > '9') return false;
+        return true;
+    }
+
+    /// <summary>A file the run writes at its end: refused now, not after the whole run, when it cannot be a file.</summary>
+    private static string OutputFile(string option, string v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"{option} needs a file name, not an empty one");
+        string full;
+        try { full = Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option}: '{v}' is not a usable file name");
+        }
+        if (v.EndsWith('/') || Directory.Exists(full) || Path.GetFileName(full).Length == 0)
+            throw new ArgumentException($"{option} needs a file name, not the folder '{v}'");
+        for (var dir = Path.GetDirectoryName(full); dir is not null && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+            if (File.Exists(dir)) throw new ArgumentException($"{option}: '{dir}' is a file, so '{v}' cannot be made");
+        return v;
     }
 }

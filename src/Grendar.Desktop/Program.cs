@@ -21,10 +21,24 @@ public static class Program
         return Run(o, pinned);
     }
 
+    /// <summary>Runs the game with options already accepted; nothing is written before this point.</summary>
     public static int Run(Options o, bool hashSeedPinned)
     {
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"grendar: {noDisplay}");
+            return 1;
+        }
         DataPaths.Configure(o.DataDir);
+        using var dirLock = DataDirectoryLock.Acquire(DataPaths.DataDir);
+        if (dirLock.HeldElsewhere)
+        {
+            Console.Error.WriteLine($"grendar: the game is already running with the data directory '{DataPaths.DataDir}'; close it first, or start this one with another --data-dir");
+            return 1;
+        }
+
         Log.ResetCounters();
+        Log.ConsoleInfo = o.Verbose;
         try { Log.OpenFile(DataPaths.LogFile); }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
         {
@@ -32,6 +46,8 @@ public static class Program
         }
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             Log.Exception(e.ExceptionObject as Exception ?? new Exception("unknown"), "the game thread");
+        RunStop.Reset();
+        using var signals = RunStop.WatchSignals();
 
         ProductSettings.Current = LoadProductSettings(o);
         Application.identifier = ProductSettings.Current.PackageIdentifier;
@@ -47,23 +63,17 @@ public static class Program
         using (var engine = new Engine())
         {
             GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot });
-            if (!engine.HasScene(scene))
-            {
-                Log.Error($"there is no scene '{scene}'; scenes: {string.Join(", ", GameBootstrap.SceneNames)}");
-                store.Dispose();
-                Log.CloseFile();
-                return 2;
-            }
             report.Engine = engine;
             GameBootstrap.Start(engine, scene);
-            Log.Info($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")})");
+            Log.Status($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")}), data in {DataPaths.DataDir}");
             var collections = new CollectionPolicy();
             code = o.Headless ? HeadlessHost.Run(engine, o, report, collections) : WindowHost.Run(engine, o, report, collections);
+            if (RunStop.Reason is { } why) Log.Status($"ending the run: {why}");
             if (o.Report is not null)
             {
                 GameBootstrap.FillReport(engine, report.Extra);
                 try { report.Write(o.Report, engine.ActiveScene.name); }
-                catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException or ArgumentException)
                 {
                     Log.Error($"cannot write the report '{o.Report}': {e.Message}");
                     code = code == 0 ? 1 : code;
@@ -72,7 +82,7 @@ public static class Program
         }
         GameBootstrap.Stop();
         store.Dispose();
-        Log.Info("exit");
+        Log.Status("exit");
         Log.CloseFile();
         return code;
     }

@@ -165,7 +165,14 @@ public sealed class RunReport
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        using var fs = File.Create(full);
+        // Written beside and renamed over: a reader never sees half a report.
+        var temp = full + ".tmp";
+        using (var fs = File.Create(temp)) WriteTo(fs, scene);
+        File.Move(temp, full, overwrite: true);
+    }
+
+    private void WriteTo(Stream fs, string scene)
+    {
         using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("frames", _frames);

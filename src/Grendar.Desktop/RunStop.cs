@@ -1,11 +1,15 @@
+using System;
+using System.Runtime.InteropServices;
 using System.Threading;
+using Grendar.Platform;
 
 namespace Grendar.Desktop;
 
 /// <summary>
-/// The one way to end a run from outside the game (the window destroyed under us, a signal): any
-/// thread asks, and the host leaves its loop at the next frame boundary, so the run ends exactly as a
-/// normal close does (report written, store closed, log closed, exit code 0).
+/// The one way to end a run from outside the game (the window destroyed under us, the window closed,
+/// the game quitting, Ctrl-C or SIGTERM): any thread asks, and the host leaves its loop at the next
+/// frame boundary, so the run ends exactly as a normal close does (report written, store closed, log
+/// closed, exit code 0).
 /// </summary>
 public static class RunStop
 {
@@ -21,4 +25,27 @@ public static class RunStop
 
     /// <summary>For a new run in the same process (tests).</summary>
     public static void Reset() => Volatile.Write(ref _reason, null);
+
+    /// <summary>Turns SIGINT and SIGTERM into a clean stop; a second one while stopping ends the process at once.</summary>
+    public static IDisposable WatchSignals() => new Signals();
+
+    private sealed class Signals : IDisposable
+    {
+        private readonly PosixSignalRegistration _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        private readonly PosixSignalRegistration _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        private static void OnSignal(PosixSignalContext ctx)
+        {
+            if (Requested && Reason!.StartsWith("SIG", StringComparison.Ordinal)) return; // default action: the process ends
+            ctx.Cancel = true;
+            Log.Info($"{ctx.Signal} received: ending the run after this frame");
+            Request(ctx.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM");
+        }
+
+        public void Dispose()
+        {
+            _int.Dispose();
+            _term.Dispose();
+        }
+    }
 }

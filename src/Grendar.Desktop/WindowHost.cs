@@ -41,8 +41,7 @@ public static class WindowHost
         SetTargetFPS(0);
         X11Errors.Install();
 
-        bool quit = false;
-        Application.QuitRequested = () => quit = true;
+        Application.QuitRequested = () => RunStop.Request("the game quit");
         Application.linkOpener = new SystemLinkOpener();
         Application.ClipboardHandler = SetClipboardText;
         AudioDevice.Init();
@@ -56,12 +55,13 @@ public static class WindowHost
         int frame = 0;
         long engineTicks = 0, drawTicks = 0;
         double firstFrameEnd = 0;
+        bool screenshotSaved = false;
         int xErrorsLogged = 0;
-        while (frame < frames && !quit)
+        while (frame < frames)
         {
             X11Errors.Flush(ref xErrorsLogged);
-            if (RunStop.Requested) { Log.Info($"ending the run: {RunStop.Reason}"); break; }
-            if (WindowShouldClose()) { Log.Info("window closed"); break; }
+            if (RunStop.Requested) break;
+            if (WindowShouldClose()) { RunStop.Request("window closed"); break; }
             report.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? (float)FrameSeconds : (float)Math.Min(now - last, MaxFrameDt);
@@ -83,7 +83,7 @@ public static class WindowHost
             catch (Exception e) { Log.Exception(e, "drawing the world"); }
             try { UiRenderer.Draw(engine); }
             catch (Exception e) { Log.Exception(e, "drawing the interface"); }
-            if (o.Screenshot is not null && frame == o.ScreenshotFrame) SaveScreenshot(o.Screenshot);
+            if (o.Screenshot is not null && frame == o.ScreenshotFrame) screenshotSaved = SaveScreenshot(o.Screenshot);
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t1;
 
@@ -111,14 +111,15 @@ public static class WindowHost
             report.Extra[AudioDevice.SoundsStartedCounter] = engine.Counters[AudioDevice.SoundsStartedCounter];
             report.Extra["soundsPlaying"] = AudioDevice.SoundsPlaying;
         }
-        Log.Info($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
+        Log.Status($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
 
         Application.linkOpener = null;
         Application.ClipboardHandler = null;
         world.Dispose();
         AudioDevice.Shutdown();
         CloseWindow();
-        return 0;
+        // A screenshot that was asked for and not saved fails the run, as a report that cannot be written does.
+        return o.Screenshot is null || screenshotSaved ? 0 : 1;
     }
 
     /// <summary>
@@ -142,7 +143,7 @@ public static class WindowHost
     }
 
     /// <summary>Reads the frame drawn so far and writes it as PNG to the full path (raylib's own screenshot call writes into the working directory).</summary>
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         try
         {
@@ -153,12 +154,14 @@ public static class WindowHost
             var img = LoadImageFromScreen();
             bool ok = ExportImage(img, full);
             UnloadImage(img);
-            if (ok) Log.Info($"screenshot saved to {full}");
+            if (ok) Log.Status($"screenshot saved to {full}");
             else Log.Error($"could not save the screenshot to {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"could not save the screenshot to '{path}': {e.Message}");
+            return false;
         }
     }
 }

@@ -16,8 +16,19 @@ public static class GameBootstrap
 {
     public static string FirstScene => "CaoDi";
 
-    public static IEnumerable<string> SceneNames => _names;
-    private static readonly List<string> _names = new();
+    private static readonly (string name, System.Action build)[] Scenes =
+    {
+        (StartupScene.Name, StartupScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
+        ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
+        (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
+        (PromoCheckScene.Name, PromoCheckScene.Build),
+    };
+
+    /// <summary>Every scene a run can start at; known before any engine exists, so options are checked before anything is written.</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = System.Array.ConvertAll(Scenes, s => s.name);
+
+    /// <summary>The battle maps, the only scenes a resumed battle (<c>--circle</c>) can start at.</summary>
+    public static bool IsBattleScene(string scene) => scene is "CaoDi" or "XueDi";
 
     public static void Configure(Engine engine, GameOptions options)
     {
@@ -25,17 +36,7 @@ public static class GameBootstrap
         // This executable is the tank game unless the product's settings name another package.
         if (string.IsNullOrEmpty(Application.identifier)) Application.identifier = TolvaSDK.MyConsts.Grendar_GooglePlay_Identify;
         ContentResources.RegisterAll();
-        _names.Clear();
-        void Add(string name, System.Action builder) { engine.RegisterScene(name, builder); _names.Add(name); }
-        Add(StartupScene.Name, StartupScene.Build);
-        Add(WelcomeScene.Name, WelcomeScene.Build);
-        Add("CaoDi", BattleScene.BuildCaoDi);
-        Add("XueDi", BattleScene.BuildXueDi);
-        Add(ShowcaseScene.Name, ShowcaseScene.Build);
-        Add(EngineCheckScene.Name, EngineCheckScene.Build);
-        Add(HostCheckScene.Name, HostCheckScene.Build);
-        Add(RenderBenchScene.Name, RenderBenchScene.Build);
-        Add(PromoCheckScene.Name, PromoCheckScene.Build);
+        foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
     }
 
     /// <summary>
@@ -84,6 +85,6 @@ public static class GameBootstrap
         extra[Battle.EnemyTankBase.KillsCounter] = counters[Battle.EnemyTankBase.KillsCounter];
         extra[Battle.ButtonFireDismissial.LaunchedCounter] = counters[Battle.ButtonFireDismissial.LaunchedCounter];
         extra[Battle.Pickup.CollectedCounter] = counters[Battle.Pickup.CollectedCounter];
-        extra[Battle.Autopilot.ReplaysCounter] = counters[Battle.Autopilot.ReplaysCounter];
+        extra[Frontend.ButtonReplay.ReplaysCounter] = counters[Frontend.ButtonReplay.ReplaysCounter];
     }
 }

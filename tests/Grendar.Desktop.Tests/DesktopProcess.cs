@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 
@@ -9,7 +10,8 @@ internal static class DesktopProcess
 {
     public static string Dll => typeof(Program).Assembly.Location;
 
-    public static Process Start(string args, bool redirect = true)
+    /// <summary>Starts the game; <paramref name="env"/> sets (or, with a null value, removes) environment variables.</summary>
+    public static Process Start(string args, bool redirect = true, IDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Dll}\" {args}")
         {
@@ -18,13 +20,17 @@ internal static class DesktopProcess
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(Dll)!,
         };
+        if (env is not null)
+            foreach (var (k, v) in env)
+                if (v is null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
     }
 
     /// <summary>Runs to the end and returns the exit code with all output.</summary>
-    public static (int code, string output) Run(string args, int timeoutMs = 120_000)
+    public static (int code, string output) Run(string args, int timeoutMs = 120_000, IDictionary<string, string?>? env = null)
     {
-        using var p = Start(args);
+        using var p = Start(args, env: env);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))

@@ -105,7 +105,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void StoreWrite_SurvivesKillOfTheProcess()
     {
         // EngineCheck increments "engineCheckRuns" on its first frame and then runs until stopped.
-        using var p = DesktopProcess.Start($"--scene EngineCheck --headless --frame-dt 0.016 --data-dir \"{_dir}\"");
+        using var p = DesktopProcess.Start($"--scene EngineCheck --headless --frame-dt 0.016 --verbose --data-dir \"{_dir}\"");
         var seen = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("engine check run 1") == true) seen.Set(); };
         p.BeginOutputReadLine();

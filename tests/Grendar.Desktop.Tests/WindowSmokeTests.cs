@@ -42,6 +42,7 @@ public sealed class WindowSmokeTests : IDisposable
         var (code, output) = RunWindowed($"--scene HostCheck --frames 180 --screenshot \"{shot}\" --screenshot-frame 120 --data-dir \"{_dir}\" --report \"{report}\"");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot: " + output);
+        Assert.DoesNotContain("ALSA lib", output); // a machine without a sound card is told once, quietly
 
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(1280, img.Width);

@@ -15,7 +15,8 @@ public static class DataPaths
 
     public static string DataDir { get; private set; } = Resolve("XDG_DATA_HOME", ".local/share");
     public static string StateDir { get; private set; } = Resolve("XDG_STATE_HOME", ".local/state");
-    public static string CacheDir => Path.Combine(DataDir, "cache");
+    /// <summary>The cross-promotion media cache; whoever stores the first file there makes the folder.</summary>
+    public static string CacheDir => Path.Combine(DataDir, "ADCache");
     public static string LogDir => Path.Combine(StateDir, "log");
     public static string SettingsFile => Path.Combine(DataDir, "settings.db");
     public static string LogFile => Path.Combine(LogDir, "grendar.log");

@@ -32,9 +32,6 @@ public class Autopilot : Behaviour
             && hit.collider is not null && hit.collider.CompareTag(BattleNames.TagTerror);
     }
 
-    /// <summary>Run counter of the battles the pilot has replayed (for reports).</summary>
-    public const string ReplaysCounter = "replays";
-
     private bool Bind()
     {
         if (_tank.Alive() && _knob.Alive()) return true;
@@ -55,7 +52,6 @@ public class Autopilot : Behaviour
             if (_overTime >= replayDelay)
             {
                 _overTime = 0;
-                Engine.Current.Counters.Add(ReplaysCounter);
                 FindObjectOfType<ButtonReplay>()?.OnClickReplayBtn();
             }
             return;

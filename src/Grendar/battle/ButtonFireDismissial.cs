@@ -48,7 +48,7 @@ public class ButtonFireDismissial : Behaviour
         fireDelay = 2;
         generateMissalTime = 1;
         timeLeft = timeRight = 1;
-        Prefs.SetInt(GameKeys.PlayTime, Prefs.GetInt(GameKeys.PlayTime, 0) + 1);
+        Prefs.AddInt(GameKeys.PlayTime, 1);
     }
 
     public override void Start()

@@ -405,7 +405,7 @@ public abstract class EnemyTankBase : RadarOwner
     protected void Die()
     {
         Engine.Current.Counters.Add(KillsCounter);
-        Prefs.SetInt(GameKeys.KillNum, Prefs.GetInt(GameKeys.KillNum, 0) + 1);
+        Prefs.AddInt(GameKeys.KillNum, 1);
         var p = transform.position;
         if (addLifeNum != 0 && weiXiuDiaoLuo.Alive())
         {

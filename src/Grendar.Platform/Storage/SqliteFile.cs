@@ -1,0 +1,102 @@
+using System;
+using System.Text;
+using SQLitePCL;
+
+namespace Grendar.Platform;
+
+/// <summary>An SQLite result that is not success, with the library's code and message.</summary>
+internal sealed class SqliteFailure : Exception
+{
+    public int Code { get; }
+    public SqliteFailure(int code, string message) : base(message) { Code = code; }
+
+    private int Primary => Code & 0xff;
+    /// <summary>Another connection holds a lock: the file is fine, only not available now.</summary>
+    public bool IsBusy => Primary is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+    /// <summary>The only results that mean the file itself is damaged.</summary>
+    public bool IsDamage => Primary is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB;
+}
+
+/// <summary>
+/// A thin layer over the native SQLite calls, used by the settings store because it needs exact
+/// control of lock waits: the ADO.NET layer retries a busy statement for at least a second, far too
+/// long for the game thread.
+/// </summary>
+internal static class SqliteFile
+{
+    private static int _ready;
+
+    public static void Init()
+    {
+        if (System.Threading.Interlocked.Exchange(ref _ready, 1) == 0) Batteries_V2.Init();
+    }
+
+    public static sqlite3 Open(string fileOrUri, int flags)
+    {
+        Init();
+        int rc = raw.sqlite3_open_v2(fileOrUri, out var db, flags, null);
+        if (rc != raw.SQLITE_OK)
+        {
+            var e = Fail(db, rc);
+            db?.Dispose();
+            throw e;
+        }
+        raw.sqlite3_extended_result_codes(db, 1);
+        return db;
+    }
+
+    /// <summary>A read-only view of the main file that takes no locks and ignores any write-ahead log.</summary>
+    public static sqlite3 OpenImmutable(string path)
+        => Open("file:" + UriPath(System.IO.Path.GetFullPath(path)) + "?immutable=1", raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI);
+
+    public static void Exec(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_exec(db, sql);
+        if (rc != raw.SQLITE_OK) throw Fail(db, rc);
+    }
+
+    public static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt);
+        if (rc != raw.SQLITE_OK) { stmt?.Dispose(); throw Fail(db, rc); }
+        return stmt;
+    }
+
+    /// <summary>One step: true for a row, false when done; anything else throws.</summary>
+    public static bool Step(sqlite3 db, sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        if (rc == raw.SQLITE_ROW) return true;
+        if (rc == raw.SQLITE_DONE) return false;
+        raw.sqlite3_reset(stmt);
+        throw Fail(db, rc);
+    }
+
+    /// <summary>Runs a statement that returns one text value (a pragma), or null.</summary>
+    public static string? Scalar(sqlite3 db, string sql)
+    {
+        using var s = Prepare(db, sql);
+        return Step(db, s) ? raw.sqlite3_column_text(s, 0).utf8_to_string() : null;
+    }
+
+    public static SqliteFailure Fail(sqlite3? db, int rc)
+    {
+        string msg = db is null ? raw.sqlite3_errstr(rc).utf8_to_string() : raw.sqlite3_errmsg(db).utf8_to_string();
+        int code = db is null ? rc : raw.sqlite3_extended_errcode(db);
+        if ((code & 0xff) != (rc & 0xff)) code = rc;
+        return new SqliteFailure(code, msg);
+    }
+
+    /// <summary>Percent-encodes a path for an SQLite file URI (every byte but letters, digits, '/', '-', '_', '.').</summary>
+    internal static string UriPath(string path)
+    {
+        var sb = new StringBuilder(path.Length + 16);
+        foreach (byte b in Encoding.UTF8.GetBytes(path))
+        {
+            char c = (char)b;
+            if (c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '/' or '-' or '_' or '.') sb.Append(c);
+            else sb.Append('%').Append(b.ToString("X2"));
+        }
+        return sb.ToString();
+    }
+}
