@@ -17,7 +17,6 @@ namespace Grendar.Desktop.Tests;
 /// moment, every file in the cache under its final name is complete (icons decode; videos are the
 /// served bytes exactly, which ffprobe reads as whole videos).
 /// </summary>
-[Collection("promotion downloads killed in child processes")]
 public sealed class PromoKillTests : IAsyncLifetime
 {
     private const int Kills = 100, Workers = 4;
