@@ -45,6 +45,7 @@ public static class WindowHost
         Application.linkOpener = new SystemLinkOpener();
         Application.ClipboardHandler = SetClipboardText;
         AudioDevice.Init();
+        InputBackend.Open();
         var world = new WorldRenderer();
         world.Load();
 
@@ -116,6 +117,7 @@ public static class WindowHost
         Application.linkOpener = null;
         Application.ClipboardHandler = null;
         world.Dispose();
+        InputBackend.Close();
         AudioDevice.Shutdown();
         CloseWindow();
         // A screenshot that was asked for and not saved fails the run, as a report that cannot be written does.
