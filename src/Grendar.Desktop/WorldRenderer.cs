@@ -245,6 +245,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var right = cam.transform.right;
         var up = cam.transform.up;
+        var ahead = cam.transform.forward;
+        float tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * Euler.Deg2Rad);
         float fogStart = s.fogStart, fogEnd = s.fogEnd;
         bool fog = s.fog && fogEnd > fogStart;
         for (int k = 0; k < 2; k++)
@@ -270,6 +272,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         c = additive ? c * (1f - f) : new PColor(c.r + (s.fogColor.r - c.r) * f, c.g + (s.fogColor.g - c.g) * f, c.b + (s.fogColor.b - c.b) * f, c.a);
                     }
                     float half = ps.SizeAt(p) * 0.5f;
+                    if (ps.maxScreenSize > 0f)
+                    {
+                        float depth = Vector3.Dot(at - camPos, ahead);
+                        if (depth > 0f) half = MathF.Min(half, ps.maxScreenSize * depth * tanHalf);
+                    }
+                    if (ps.clearViewCentre > 0f)
+                    {
+                        float keep = CentreFade(at - camPos, ahead, half, tanHalf, ps.clearViewCentre);
+                        if (keep <= 0.004f) continue;
+                        if (additive) c *= keep; else c = new PColor(c.r, c.g, c.b, c.a * keep);
+                    }
                     float cs = MathF.Cos(p.spin) * half, sn = MathF.Sin(p.spin) * half;
                     var a = right * cs + up * sn;
                     var b = up * cs - right * sn;
@@ -286,6 +299,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// How much of a particle to keep near the view's centre: 0 when its disc covers the centre's
+    /// clear zone, 1 from twice the zone's radius out, smooth between. Distances are on screen, in
+    /// fractions of half the view's height, so the zone is the same size in a wide and a narrow view.
+    /// </summary>
+    private static float CentreFade(Vector3 toParticle, Vector3 ahead, float radius, float tanHalf, float zone)
+    {
+        float depth = Vector3.Dot(toParticle, ahead);
+        if (depth <= 0.01f) return 1f;
+        float lateral = (toParticle - ahead * depth).Length();
+        float fromCentre = (lateral - radius) / (depth * tanHalf);
+        float t = Math.Clamp((fromCentre - zone) / zone, 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     private static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr)

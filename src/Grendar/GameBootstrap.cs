@@ -50,7 +50,11 @@ public static class GameBootstrap
     }
 
     /// <summary>Closes the SDK's services at exit; what analytics has not sent stays for the next run.</summary>
-    public static void Stop() => TolvaSDK.AnalyticsService.Shutdown();
+    public static void Stop()
+    {
+        TolvaSDK.CloudServices.Shutdown();
+        TolvaSDK.AnalyticsService.Shutdown();
+    }
 
     /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle

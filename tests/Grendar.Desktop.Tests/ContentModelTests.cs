@@ -101,7 +101,9 @@ public sealed class ContentModelTests : IDisposable
         var parts = new List<Mesh>();
         void Collect(GameObject root)
         {
-            foreach (var f in root.GetComponentsInChildren<MeshFilter>(true)) if (f.mesh is not null) parts.Add(f.mesh);
+            // The tracer streak is an open sheet drawn from both sides, not a closed solid.
+            foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
+                if (f.mesh is not null && f.mesh.name != "shell-streak") parts.Add(f.mesh);
         }
         using (Engine.BuildingTemplates())
         {

@@ -31,7 +31,9 @@ public sealed class VideoDecoder : IDisposable
 
     private static readonly Lazy<string?> _ffmpeg = new(() => FindOnPath("ffmpeg"));
     /// <summary>Full path of the ffmpeg executable, or null when the system has none.</summary>
-    public static string? FfmpegPath => _ffmpeg.Value;
+    public static string? FfmpegPath => HideFfmpegForTests ? null : _ffmpeg.Value;
+    /// <summary>Lets tests play the part of a system without ffmpeg.</summary>
+    internal static bool HideFfmpegForTests;
 
     public VideoDecoder(string path, int width, int height, float fps = 25f, bool loop = true)
     {
@@ -45,12 +47,22 @@ public sealed class VideoDecoder : IDisposable
         _back = new byte[width * height * 4];
     }
 
-    /// <summary>Starts the worker; false (with <see cref="failure"/> set) when there is no ffmpeg or no file.</summary>
+    /// <summary>
+    /// Starts the worker, which starts ffmpeg (spawning a process takes milliseconds: not on the
+    /// caller's frame). False, with <see cref="failure"/> set, only when the system has no ffmpeg;
+    /// a file that cannot be played shows as <see cref="failure"/> later, with no frame decoded.
+    /// </summary>
     public bool Start()
     {
         var exe = FfmpegPath;
         if (exe is null) { failure = "ffmpeg not found"; return false; }
-        if (!File.Exists(_path)) { failure = $"no video file '{_path}'"; return false; }
+        new Thread(() => Run(exe)) { IsBackground = true, Name = "video decoder" }.Start();
+        return true;
+    }
+
+    private Process? Launch(string exe)
+    {
+        if (!File.Exists(_path)) { failure = $"no video file '{_path}'"; return null; }
         var psi = new ProcessStartInfo(exe)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
@@ -62,21 +74,25 @@ public sealed class VideoDecoder : IDisposable
                      "-vf", $"fps={fps.ToString(System.Globalization.CultureInfo.InvariantCulture)},scale={width}:{height}",
                      "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
             psi.ArgumentList.Add(a);
-        try { _process = Process.Start(psi); }
+        Process? p;
+        try { p = Process.Start(psi); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
             failure = $"cannot run ffmpeg: {e.Message}";
-            return false;
+            return null;
         }
-        if (_process is null) { failure = "cannot run ffmpeg"; return false; }
-        var p = _process;
+        if (p is null) { failure = "cannot run ffmpeg"; return null; }
+        bool stopped;
+        lock (_gate) { _process = p; stopped = _stopped; }
+        if (stopped) { Kill(p); return null; } // stopped while it was starting
         new Thread(() => Drain(p)) { IsBackground = true, Name = "video stderr" }.Start();
-        new Thread(() => Run(p)) { IsBackground = true, Name = "video decoder" }.Start();
-        return true;
+        return p;
     }
 
-    private void Run(Process p)
+    private void Run(string exe)
     {
+        var p = Launch(exe);
+        if (p is null) return;
         var clock = Stopwatch.StartNew();
         var output = p.StandardOutput.BaseStream;
         double frameTime = 1.0 / fps;
@@ -124,10 +140,18 @@ public sealed class VideoDecoder : IDisposable
 
     public void Dispose()
     {
-        if (_stopped) return;
-        _stopped = true;
-        var p = _process;
-        if (p is null) return;
+        Process? p;
+        lock (_gate)
+        {
+            if (_stopped) return;
+            _stopped = true;
+            p = _process;
+        }
+        if (p is not null) Kill(p);
+    }
+
+    private static void Kill(Process p)
+    {
         try { if (!p.HasExited) p.Kill(); }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         // Reaping happens on a pool thread: the caller (a frame) never waits for the process.

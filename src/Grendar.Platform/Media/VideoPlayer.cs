@@ -26,7 +26,7 @@ public sealed class VideoPlayer : Behaviour
     [NotCopied] private Sprite? _frameSprite;
     [NotCopied] private string _playing = "";
     [NotCopied] private bool _failureLogged;
-    private static bool _missingDecoderLogged;
+    internal static bool _missingDecoderLogged;
     /// <summary>Textures of destroyed players, reused by new ones so repeated visits add no GPU textures.</summary>
     private static readonly List<Texture2D> _freeTextures = new();
 

@@ -75,6 +75,17 @@ public sealed class ParticleSystem : Behaviour
     public ParticleSpace simulationSpace = ParticleSpace.World;
     /// <summary>Drawn adding light (fire, flashes) instead of covering (smoke).</summary>
     public bool additive;
+    /// <summary>
+    /// Keeps the middle of the view clear: particles fade out as they come within this distance of the
+    /// view's centre, measured on screen as a fraction of half the view's height (0, the default, never
+    /// fades). For effects close to the camera that must not hide what it aims at.
+    /// </summary>
+    public float clearViewCentre;
+    /// <summary>
+    /// Largest size a particle is drawn at, as a fraction of the view's height (0, the default, sets no
+    /// limit): a glow stays a glow when it passes close to the camera or is seen through a narrow view.
+    /// </summary>
+    public float maxScreenSize;
 
     [NotCopied] private Particle[]? _particles;
     [NotCopied] private int _count;

@@ -128,7 +128,24 @@ public class MyAds : Behaviour
             if (priority > 100 && !NeedFirstShowIconAdIdsList.Contains(n)) NeedFirstShowIconAdIdsList.Add(n);
             if (HasDownloadIconAd(n) && !HasDownloadedIconAdIdsList.Contains(n)) HasDownloadedIconAdIdsList.Add(n);
         }
+        PreloadCachedIcons();
         StartNextIconDownload();
+    }
+
+    /// <summary>Decodes icons cached by earlier runs on a pool thread, so the first show of each reads no file on the main thread.</summary>
+    private void PreloadCachedIcons()
+    {
+        var queue = Engine.Current.MainThread;
+        foreach (int id in HasDownloadedIconAdIdsList)
+        {
+            var path = IconAdLocalURL(id);
+            if (_icons.ContainsKey(path)) continue;
+            Task.Run(() =>
+            {
+                var texture = LoadTextureByIO(path);
+                if (texture is not null) queue.Post(() => _icons.TryAdd(path, TextureToSprite(texture)));
+            });
+        }
     }
 
     private void ReadVideoAdTxt()

@@ -17,6 +17,7 @@ public static class BattleNames
     public const string ButtonFire = "ButtonFire";
     public const string SteerWheel = "SteerWheel";
     public const string SpriteWindow = "SpriteWindow";
+    public const string HitMarkers = "HitMarkers";
     public const string LifeBar = "LifeBar";
     public const string UIRoot = "UIRoot";
     public const string GameOverPanelNew = "GameOverPanelNew";

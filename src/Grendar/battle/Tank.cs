@@ -53,6 +53,7 @@ public class Tank : Behaviour
     public ButtonFireDismissial? missalControl;
     public AudioSource? moveMusic;
 
+    [NotCopied] private HitDirection? _hitDirection;
     [NotCopied] private Rigidbody? _body;
     [NotCopied] private Animation? _animation;
     [NotCopied] private SceneControl? _spawner;
@@ -91,6 +92,7 @@ public class Tank : Behaviour
         speedMax = 0.4f;
         rotate_speedMax = 0.7f;
         gameStart = GameObject.Find(BattleNames.UIRoot)?.GetComponent<GameStart>();
+        _hitDirection = GameObject.Find(BattleNames.HitMarkers)?.GetComponent<HitDirection>();
         _body = GetComponent<Rigidbody>();
         _animation = GetComponent<Animation>();
         _spawner = GetComponent<SceneControl>();
@@ -181,6 +183,7 @@ public class Tank : Behaviour
         if (cc is not null) cc.isDouDong = true;
         life -= 1;
         ShowOverlay();
+        ShowHitDirection(collision);
         switch (life)
         {
             case 2:
@@ -198,6 +201,16 @@ public class Tank : Behaviour
         }
         if (uiprogreeebar is not null) uiprogreeebar.value = (float)life / fullLife;
         if (life <= 0) GameOver();
+    }
+
+    /// <summary>Points the hit marker back along the shell's flight: toward the tank that fired it.</summary>
+    private void ShowHitDirection(Collision collision)
+    {
+        if (_hitDirection is null) return;
+        var shell = collision.gameObject.transform;
+        var back = -shell.forward;
+        if (new Vector2(back.X, back.Z).LengthSquared() < 1e-4f) back = shell.position - transform.position;
+        _hitDirection.Show(back);
     }
 
     private void MakeSmoke()

@@ -126,7 +126,29 @@ public static class BattleScene
 
         var crosshair = UiBuilder.Image(root, BattleNames.ZhunXin, Sprites.Crosshair, Vector2.Zero, new Vector2(90, 90));
         crosshair.raycastTarget = false;
-        crosshair.gameObject.AddComponent<CrosshairFit>().zoomedSprite = Sprites.CrosshairZoomed;
+        var fit = crosshair.gameObject.AddComponent<CrosshairFit>();
+        fit.zoomedSprite = Sprites.CrosshairZoomed;
+        fit.maskBars = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var bar = UiBuilder.Image(crosshair.gameObject, "ScopeMask" + i, Sprites.White, Vector2.Zero, Vector2.One);
+            bar.color = Color.black;
+            bar.raycastTarget = false;
+            bar.gameObject.SetActive(false);
+            fit.maskBars[i] = bar;
+        }
+
+        // Hit-direction markers around the crosshair, drawn over the scope too.
+        var hits = UiBuilder.Rect(root, BattleNames.HitMarkers, Vector2.Zero, new Vector2(1, 1)).gameObject;
+        var hitDir = hits.AddComponent<HitDirection>();
+        hitDir.markers = new Transform[4];
+        for (int i = 0; i < hitDir.markers.Length; i++)
+        {
+            var pivot = UiBuilder.Rect(hits, "Marker" + i, Vector2.Zero, new Vector2(1, 1)).gameObject;
+            var arrow = UiBuilder.Image(pivot, "Arrow", Sprites.HitMarker, new Vector2(0, 115), new Vector2(80, 50));
+            arrow.raycastTarget = false;
+            hitDir.markers[i] = pivot.transform;
+        }
 
         // Score and life along the top.
         UiBuilder.LegacyLabel(root, BattleNames.LabelScore, GameKeys.ScoreLabel(0), new Vector2(-470, 320), new Vector2(300, 44), 30, Color.FromHex("#FFE27A"));
@@ -159,7 +181,12 @@ public static class BattleScene
         zoom.onClick.AddListener(zoomCtl.OnClickZoomBtn);
 
         var missile = UiBuilder.Button(root, BattleNames.ButtonFireDismissial, Sprites.MissileButtonLocked, new Vector2(520, -50), new Vector2(110, 110));
-        var count = UiBuilder.Text(missile.gameObject, "Count", "6", new Vector2(34, -34), new Vector2(44, 36), 26, Color.white);
+        // The count sits on its own dark backing left of the button, clear of the padlock and the ring.
+        var countBack = UiBuilder.Image(missile.gameObject, "CountBack", Sprites.Panel, new Vector2(-84, 0), new Vector2(54, 40));
+        countBack.type = Image.Type.Sliced;
+        countBack.sliceBorder = Sprites.PanelBorder;
+        countBack.raycastTarget = false;
+        var count = UiBuilder.Text(countBack.gameObject, "Count", "6", Vector2.Zero, new Vector2(54, 40), 28, Color.white);
         var launcher = missile.gameObject.AddComponent<ButtonFireDismissial>();
         launcher.missal = t.Missile;
         launcher.unlockedMissalSprite = Sprites.MissileButton;
@@ -209,6 +236,30 @@ public static class BattleScene
         keys.zoomButton = zoom;
         root.AddComponent<MyScreen1>();
         if (GameOptions.Current.Autopilot) root.AddComponent<Autopilot>();
+
+        // Controls keep to their corner of the window whatever its shape (laid out for 1280 x 720).
+        Pin(root, BattleNames.LabelScore, new Vector2(0, 1));
+        Pin(root, "LifeCaption", new Vector2(0.5f, 1));
+        Pin(root, BattleNames.LifeBar, new Vector2(0.5f, 1));
+        Pin(root, "Radar", new Vector2(1, 1));
+        Pin(root, "WheelBase", new Vector2(0, 0));
+        Pin(root, BattleNames.ButtonFire, new Vector2(1, 0));
+        Pin(root, "ButtonToNear", new Vector2(1, 0));
+        Pin(root, BattleNames.ButtonFireDismissial, new Vector2(1, 0));
+
+        // Every text of the battle interface gets a dark rim: it reads on grass, snow and bright sky alike.
+        foreach (var g in root.GetComponentsInChildren<Graphic>(true))
+            if (g is Text or UILabel) { g.outlineColor = new Color(0.02f, 0.03f, 0.02f, 0.85f); g.outlineWidth = 2f; }
+    }
+
+    /// <summary>Anchors a child of the interface root to a point of the window (0..1 each way), keeping where it sits at 1280 x 720.</summary>
+    private static void Pin(GameObject root, string name, Vector2 anchor)
+    {
+        var rt = root.transform.Find(name)?.gameObject.GetComponent<RectTransform>();
+        if (rt is null) { Log.Error($"no interface object \"{name}\" to anchor"); return; }
+        var fromCentre = rt.anchoredPosition;
+        rt.SetAnchor(anchor);
+        rt.anchoredPosition = fromCentre - (anchor - new Vector2(0.5f, 0.5f)) * new Vector2(1280, 720);
     }
 
     /// <summary>
@@ -227,7 +278,7 @@ public static class BattleScene
         panel.type = Image.Type.Sliced;
         panel.sliceBorder = Sprites.PanelBorder;
         UiBuilder.Text(panel.gameObject, "Message", message, new Vector2(0, height / 2 - 100), new Vector2(width - 40, 170), 26, Color.white);
-        button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -height / 2 + 50), new Vector2(220, 60), buttonText, 24);
+        button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -height / 2 + 50), new Vector2(220, 60), buttonText, 28);
         var look = button.GetComponent<Image>()!;
         look.type = Image.Type.Sliced;
         look.sliceBorder = Sprites.ButtonBorder;

@@ -43,6 +43,8 @@ public sealed class BattleTemplates
         DamageSmoke = Template("DamageSmoke");
         var smoke = Effects.DamageSmoke(DamageSmoke, true);
         smoke.transform.localPosition = new Vector3(0, 1.2f, -0.5f);
+        // The player's own smoke rises through the line of sight: it keeps clear of the aim point.
+        smoke.clearViewCentre = 0.15f;
 
         PlayerShell = Shell("PlayerShell", ShellKind.Player, BattleNames.TagBullet);
         PlayerShell.AddComponent<MyBulllet>().enemyPoint = BlipShell;

@@ -54,6 +54,30 @@ public static class Effects
         return fire;
     }
 
+    /// <summary>
+    /// The soft glow around a shell's head: a few additive, camera-facing puffs kept at the head
+    /// (local space, no speed) and renewed continuously.
+    /// </summary>
+    public static ParticleSystem TracerGlow(GameObject parent, Color color, float scale)
+    {
+        var ps = Add(parent, "bullet_glow", true);
+        ps.additive = true;
+        ps.simulationSpace = ParticleSpace.Local;
+        ps.looping = true;
+        ps.startSpeed = 0f;
+        ps.shapeRadius = 0f;
+        ps.rateOverTime = 30f;
+        ps.startLifetime = 0.15f;
+        ps.startSize = 0.9f * scale;
+        ps.randomness = 0.2f;
+        ps.endSizeMultiplier = 0.8f;
+        ps.startColor = new Color(color.r, color.g, color.b, 0.6f);
+        ps.endColor = new Color(color.r, color.g, color.b, 0f);
+        ps.maxParticles = 8;
+        ps.maxScreenSize = 0.07f;
+        return ps;
+    }
+
     /// <summary>A shell hitting armour: a short white-orange flash with a few sparks.</summary>
     public static ParticleSystem HitFlash(GameObject parent, float scale = 1f)
     {

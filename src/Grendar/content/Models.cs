@@ -93,17 +93,20 @@ public static class Models
     }
 
     /// <summary>
-    /// A shell: the child "Bullet" holds the two visible parts "bullet" (the bright core) and
-    /// "bullet_light" (the glow around it). Flies along +z.
+    /// A shell drawn as a tracer: the child "Bullet" holds the bright core "bullet", the streak
+    /// "bullet_light" trailing behind it along its flight (two crossed soft ribbons, bright at the head,
+    /// fading to the tail and the edges) and a camera-facing glow "bullet_glow" around the head, which is
+    /// what shows when the shell flies straight away from the camera. Each kind has its own colour:
+    /// the player's gold, the enemies' red-orange, the bosses' violet (and larger). Flies along +z.
     /// </summary>
     public static GameObject BuildShell(GameObject parent, ShellKind kind)
     {
         var holder = parent.CreateChild("Bullet");
         var (core, glow, size) = kind switch
         {
-            ShellKind.Player => (new Color(1f, 0.97f, 0.7f), new Color(1f, 0.8f, 0.25f, 0.55f), 1f),
-            ShellKind.Enemy => (new Color(1f, 0.8f, 0.6f), new Color(1f, 0.35f, 0.1f, 0.55f), 1f),
-            _ => (new Color(1f, 0.75f, 0.95f), new Color(0.95f, 0.2f, 0.45f, 0.55f), 1.5f),
+            ShellKind.Player => (new Color(1f, 0.98f, 0.8f), new Color(1f, 0.78f, 0.2f), 1f),
+            ShellKind.Enemy => (new Color(1f, 0.85f, 0.7f), new Color(1f, 0.3f, 0.08f), 1f),
+            _ => (new Color(0.97f, 0.85f, 1f), new Color(0.72f, 0.25f, 1f), 1.6f),
         };
         var bullet = holder.CreateChild("bullet");
         AddRenderer(bullet, Cached("shell-core", () =>
@@ -116,14 +119,49 @@ public static class Models
         bullet.transform.localScale = new Vector3(size);
 
         var light = holder.CreateChild("bullet_light");
-        AddRenderer(light, Cached("shell-glow", () =>
-        {
-            var b = new MeshBuilder();
-            b.Block(new Vector3(0, 0, -0.5f), new Vector3(0.26f, 0.26f, 1.6f), 0.26f, 1.6f, 0f, Color.white);
-            return b.Build("shell-glow");
-        }), SharedMaterial($"shell-glow-{kind}", m => { m.color = glow; m.unlit = true; m.ignoreFog = true; }));
+        AddRenderer(light, Cached("shell-streak", TracerStreak),
+            SharedMaterial($"shell-streak-{kind}", m => { m.color = new Color(glow.r, glow.g, glow.b, 0.95f); m.unlit = true; m.ignoreFog = true; }));
         light.transform.localScale = new Vector3(size);
+        Effects.TracerGlow(holder, glow, size);
         return holder;
+    }
+
+    /// <summary>
+    /// Two crossed diamond ribbons along -z, 4 units long: opaque at the head (z = 0.3), clear at the
+    /// tail and the side tips; vertex alpha blends between them, so the streak has no hard edge. Each
+    /// face is built in both windings so it shows from either side.
+    /// </summary>
+    private static Mesh TracerStreak()
+    {
+        const float head = 0.3f, tail = -4f, mid = -0.6f, half = 0.16f;
+        var hot = new Color(1, 1, 1, 1);
+        var clear = new Color(1, 1, 1, 0);
+        var v = new Vector3[8];
+        var c = new Color[8];
+        for (int plane = 0; plane < 2; plane++)
+        {
+            var side = plane == 0 ? Vector3.UnitX : Vector3.UnitY;
+            int o = plane * 4;
+            v[o] = new Vector3(0, 0, head); c[o] = hot;
+            v[o + 1] = side * half + new Vector3(0, 0, mid); c[o + 1] = clear;
+            v[o + 2] = new Vector3(0, 0, tail); c[o + 2] = clear;
+            v[o + 3] = -side * half + new Vector3(0, 0, mid); c[o + 3] = clear;
+        }
+        var tris = new int[2 * 2 * 2 * 3];
+        int t = 0;
+        for (int plane = 0; plane < 2; plane++)
+        {
+            int o = plane * 4;
+            foreach (var (a, b, d) in new[] { (o, o + 1, o + 2), (o, o + 2, o + 3) })
+            {
+                tris[t++] = a; tris[t++] = b; tris[t++] = d;
+                tris[t++] = a; tris[t++] = d; tris[t++] = b;
+            }
+        }
+        var mesh = new Mesh("shell-streak") { vertices = v, colors = c, triangles = tris, uv = new Vector2[8], normals = new Vector3[8] };
+        for (int i = 0; i < 8; i++) mesh.normals[i] = Vector3.UnitY;
+        mesh.MarkChanged();
+        return mesh;
     }
 
     /// <summary>A homing missile: white body, red nose, four fins, and the smoke trail "FX_BulletSmoke" at its tail.</summary>

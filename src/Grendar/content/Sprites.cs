@@ -18,6 +18,7 @@ public static class Sprites
 
     private static Sprite? _white, _radarDisc, _blipPlayer, _blipEnemy, _blipBoss, _blipShell, _blipMissile, _blipCrate, _blipKit;
     private static Sprite? _wheelBase, _wheelKnob, _fire, _zoom, _missile, _missileLocked, _crosshair, _crosshairZoomed;
+    private static Sprite? _hitMarker;
     private static Sprite? _panel, _button, _pause, _save, _lifeBar;
     private static Sprite[]? _damage;
     private static UIAtlas? _atlas;
@@ -56,6 +57,7 @@ public static class Sprites
     });
 
     public static Sprite Crosshair => _crosshair ??= MakeCrosshair();
+    public static Sprite HitMarker => _hitMarker ??= MakeHitMarker();
     public static Sprite CrosshairZoomed => _crosshairZoomed ??= MakeScope();
 
     /// <summary>Full-screen overlays for the player's damage: 0 clean, 11 wrecked.</summary>
@@ -162,6 +164,15 @@ public static class Sprites
         return p.ToSprite();
     }
 
+    /// <summary>A red chevron pointing up (outward from the crosshair), rimmed dark so it shows on snow and sky.</summary>
+    private static Sprite MakeHitMarker()
+    {
+        var p = new Paint(64, 40, "HitMarker");
+        p.Polygon(new Color(0.05f, 0.02f, 0.02f, 0.8f), 2, 38, 32, 2, 62, 38, 32, 27);
+        p.Polygon(Color.FromHex("#FF3B30"), 8, 34, 32, 7, 56, 34, 32, 24);
+        return p.ToSprite();
+    }
+
     private static Sprite MakeScope()
     {
         const int S = 512;
@@ -211,22 +222,32 @@ public static class Sprites
             float k = level / 11f;
             if (level > 0)
             {
-                // A reddening, darkening vignette that closes in as damage grows.
+                // A red vignette that closes in as damage grows. It stays translucent (at most 0.6) so
+                // the battle still shows through on grass, and it is a strong red, not a darkening,
+                // so it also reads on bright snow.
                 for (int y = 0; y < H; y++)
                     for (int x = 0; x < W; x++)
                     {
                         float dx = (x - W / 2f) / (W / 2f), dy = (y - H / 2f) / (H / 2f);
                         float d = MathF.Sqrt(dx * dx + dy * dy);
                         float edge = Math.Clamp((d - (1.05f - 0.5f * k)) / 0.5f, 0, 1);
-                        if (edge > 0) p.Blend(x, y, Color.Lerp(new Color(0.55f, 0.05f, 0.02f), new Color(0.1f, 0.05f, 0.03f), k), edge * (0.35f + 0.55f * k));
+                        if (edge > 0) p.Blend(x, y, Color.Lerp(new Color(0.85f, 0.08f, 0.04f), new Color(0.45f, 0.03f, 0.02f), k), edge * (0.3f + 0.3f * k));
                     }
+                // Cracks: a dark line under a light one, so they show on snow and on grass.
                 int n = level * 4;
-                var glass = new Color(0.92f, 0.95f, 1f, 0.75f);
+                var glass = new Color(0.95f, 0.97f, 1f, 0.8f);
+                var shade = new Color(0.05f, 0.06f, 0.08f, 0.45f);
                 for (int i = 0; i < n && i < cracks.Length; i++)
                 {
                     var (x0, y0, x1, y1, x2, y2) = cracks[i];
-                    p.Line(x0, y0, x1, y1, 1.4f, glass);
-                    p.Line(x1, y1, x2, y2, 1f, glass);
+                    p.Line(x0, y0, x1, y1, 1.7f, shade);
+                    p.Line(x1, y1, x2, y2, 1.3f, shade);
+                }
+                for (int i = 0; i < n && i < cracks.Length; i++)
+                {
+                    var (x0, y0, x1, y1, x2, y2) = cracks[i];
+                    p.Line(x0, y0, x1, y1, 0.8f, glass);
+                    p.Line(x1, y1, x2, y2, 0.6f, glass);
                 }
             }
             result[level] = p.ToSprite();
