@@ -8,6 +8,8 @@ namespace Grendar;
 public sealed class GameOptions
 {
     public bool Autopilot { get; init; }
+    /// <summary>The privacy consent counts as given before the start (checks on a fresh data directory).</summary>
+    public bool AcceptPrivacy { get; init; }
     public static GameOptions Current { get; internal set; } = new();
 }
 
@@ -21,7 +23,7 @@ public static class GameBootstrap
         (StartupScene.Name, StartupScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
         ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
         (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
-        (PromoCheckScene.Name, PromoCheckScene.Build),
+        (PromoCheckScene.Name, PromoCheckScene.Build), (SdkCheckScene.Name, SdkCheckScene.Build),
     };
 
     /// <summary>Every scene a run can start at; known before any engine exists, so options are checked before anything is written.</summary>
@@ -45,6 +47,7 @@ public static class GameBootstrap
     /// </summary>
     public static void Start(Engine engine, string scene)
     {
+        if (GameOptions.Current.AcceptPrivacy) Prefs.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
         engine.LoadSceneNow(StartupScene.Name);
         if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
     }

@@ -67,7 +67,7 @@ public sealed class PromoKillTests : IAsyncLifetime
             {
                 // Mostly from an empty cache; now and then over what an earlier killed run left.
                 if (i % 4 != 3 && Directory.Exists(cache)) Directory.Delete(cache, true);
-                using var p = DesktopProcess.Start($"--scene PromoCheck --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"", redirect: false);
+                using var p = DesktopProcess.Start($"--scene PromoCheck --accept-privacy --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"", redirect: false);
                 Thread.Sleep(rng.Next(0, 450));
                 p.Kill(); // SIGKILL
                 Assert.True(p.WaitForExit(10_000));
