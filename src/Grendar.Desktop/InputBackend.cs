@@ -20,6 +20,7 @@ public static class InputBackend
     private static readonly bool[] PressedBetween = new bool[512];
     private static X11RawButtons? _server;
     private static readonly LostPresses[] Lost = { new(), new(), new() };
+    private static readonly int[] Owed = new int[3];
 
     /// <summary>Opens the X server's press queue beside the window (call once the window is open).</summary>
     public static void Open()
@@ -27,6 +28,7 @@ public static class InputBackend
         _server?.Dispose();
         _server = X11RawButtons.Open();
         foreach (var l in Lost) l.Reset();
+        Array.Clear(Owed);
     }
 
     public static void Close()
@@ -63,11 +65,13 @@ public static class InputBackend
 
     private static void FeedButton(MouseButton b, int index, int serverPresses)
     {
-        bool pressed = Raylib.IsMouseButtonPressed(b), down = Raylib.IsMouseButtonDown(b);
-        // A click the library's state missed (the server had it) comes a frame late, whole.
-        bool lost = Lost[index].Step(serverPresses, pressed) > 0 && !down;
+        bool pressed = Raylib.IsMouseButtonPressed(b), released = Raylib.IsMouseButtonReleased(b), down = Raylib.IsMouseButtonDown(b);
+        // A click the library's state missed (the server had it) comes a frame late, whole, one a frame.
+        Owed[index] = Math.Min(Owed[index] + Lost[index].Step(serverPresses, pressed), 8);
+        bool click = Owed[index] > 0 && !pressed && !released && !down;
+        if (click) Owed[index]--;
         Span<bool> events = stackalloc bool[3];
-        int n = FrameInputEvents.Of(pressed, Raylib.IsMouseButtonReleased(b), lost, down, events);
+        int n = FrameInputEvents.Of(pressed, released, click, down, events);
         for (int i = 0; i < n; i++) InputFeed.SetButton(index, events[i]);
     }
 

@@ -76,10 +76,12 @@ public sealed class InputEventTests : IDisposable
     public async Task QuickClicksAndKeyTaps_InTheRealWindow_AllCount()
     {
         // xdotool's click and key tap go down and up 12 ms apart: inside one 60 Hz frame.
+        // Consent given before, so the privacy dialog does not cover the button.
+        using (var store = new SettingsStore(Path.Combine(_dir, "settings.db"))) store.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
         var script = Path.Combine(_dir, "input.sh");
         var output = Path.Combine(_dir, "out.txt");
         File.WriteAllText(script, $$"""
-            dotnet "{{DesktopProcess.Dll}}" --scene HostCheck --frames 900 --verbose --data-dir "{{_dir}}" > "{{output}}" 2>&1 &
+            dotnet "{{DesktopProcess.Dll}}" --scene HostCheck --frames 100000 --verbose --data-dir "{{_dir}}" --screenshot "{{_dir}}/ready.png" --screenshot-frame 20 > "{{output}}" 2>&1 &
             game=$!
             win=
             for i in $(seq 1 240); do
@@ -89,7 +91,9 @@ public sealed class InputEventTests : IDisposable
               sleep 0.25
             done
             if [ -z "$win" ]; then echo "no window appeared"; kill $game 2>/dev/null; exit 3; fi
-            sleep 2
+            # The screenshot of frame 20 says the interface is up and taking input.
+            for i in $(seq 1 240); do [ -f "{{_dir}}/ready.png" ] && break; sleep 0.25; done
+            sleep 0.5
             # The counting button's centre in the 1280x720 window.
             xdotool mousemove --window "$win" 520 220
             sleep 0.3
