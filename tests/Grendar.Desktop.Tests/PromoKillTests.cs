@@ -63,12 +63,21 @@ public sealed class PromoKillTests : IAsyncLifetime
             var rng = new Random(2000 + w);
             var data = Path.Combine(_dir, "game" + w);
             var cache = Path.Combine(data, "ADCache");
+            int fullRunMs = 0;
             for (int i = 0; i < Kills / Workers; i++)
             {
                 // Mostly from an empty cache; now and then over what an earlier killed run left.
                 if (i % 4 != 3 && Directory.Exists(cache)) Directory.Delete(cache, true);
                 using var p = DesktopProcess.Start($"--scene PromoCheck --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"", redirect: false);
-                Thread.Sleep(rng.Next(0, 450));
+                if (i == 0)
+                {
+                    // The first run of each worker times a whole download on this machine, as loaded as it is now;
+                    // the others are killed at random moments within that time.
+                    var sw = Stopwatch.StartNew();
+                    while ((!Directory.Exists(cache) || Directory.GetFiles(cache).Length < 8) && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(5);
+                    fullRunMs = (int)sw.ElapsedMilliseconds;
+                }
+                else Thread.Sleep(rng.Next(0, fullRunMs * 5 / 4 + 1));
                 p.Kill(); // SIGKILL
                 Assert.True(p.WaitForExit(10_000));
                 if (!Directory.Exists(cache)) continue;
