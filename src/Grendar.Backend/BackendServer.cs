@@ -24,10 +24,13 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The address it listens on, with the real port when 0 was asked for.</summary>
     public string Url { get; }
 
-    private BackendServer(WebApplication app, string dataDir, string url)
+    private readonly BackendContext _context;
+
+    private BackendServer(WebApplication app, BackendContext context, string url)
     {
         App = app;
-        DataDir = dataDir;
+        _context = context;
+        DataDir = context.DataDir;
         Url = url;
     }
 
@@ -55,12 +58,18 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
         builder.Logging.ClearProviders();
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Text("ok"));
-        app.MapGet("/", () => Results.Text("Grendar publisher backend\n"));
+        var ctx = new BackendContext(dataDir);
+
+        // One line per endpoint group; each group is its own file and writes its own defaults.
+        app.MapHome(ctx);
+        app.MapConfig(ctx);
+        app.MapPush(ctx);
+        app.MapAnalytics(ctx);
         CrossPromotionEndpoints.Map(app, dataDir);
+
         await app.StartAsync();
         var url = app.Urls.First().Replace("[::]", "127.0.0.1");
-        return new BackendServer(app, dataDir, url);
+        return new BackendServer(app, ctx, url);
     }
 
     private static string DefaultDataDir()
@@ -73,5 +82,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     public Task WaitForShutdownAsync() => App.WaitForShutdownAsync();
 
-    public async ValueTask DisposeAsync() => await App.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await App.DisposeAsync();
+        await _context.DisposeAsync();
+    }
 }

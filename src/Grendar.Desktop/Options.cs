@@ -21,6 +21,7 @@ public sealed class Options
     public bool Verbose;
     public string? Backend;
     public string? Channel;
+    public bool AcceptPrivacy;
     public bool Help;
 
     /// <summary>The text of <c>--help</c>: options, scenes and controls.</summary>
@@ -44,6 +45,8 @@ public sealed class Options
                                   analytics); without one the SDK runs offline
           --channel NAME          distribution channel (GooglePlay, CNiOS, WDiOS, a233,
                                   HYKB, TapTap, MoMoYu)
+          --accept-privacy        record the privacy consent before the start (checks and
+                                  demos on a fresh data directory; the dialog is not shown)
           --verbose               show information lines on the console too (the log always has them)
           --help                  show this text
         Scenes: {string.Join(", ", GameBootstrap.SceneNames)}
@@ -119,6 +122,7 @@ public sealed class Options
                     break;
                 }
                 case "--channel": o.Channel = Value(); break;
+                case "--accept-privacy": o.AcceptPrivacy = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

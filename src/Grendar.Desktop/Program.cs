@@ -62,7 +62,7 @@ public static class Program
         int code;
         using (var engine = new Engine())
         {
-            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot });
+            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot, AcceptPrivacy = o.AcceptPrivacy });
             report.Engine = engine;
             GameBootstrap.Start(engine, scene);
             Log.Status($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")}), data in {DataPaths.DataDir}");

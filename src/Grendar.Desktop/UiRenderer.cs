@@ -53,8 +53,38 @@ public static class UiRenderer
             var m = UiSpace.LocalMatrix(child) * toScreen;
             var g = go.GetComponent<Graphic>();
             if (g is not null && g.isActiveAndEnabled) DrawGraphic(g, m);
-            DrawTree(child, m);
+            if (go.GetComponent<RectMask2D>() is { isActiveAndEnabled: true } && go.GetComponent<RectTransform>() is { } rt)
+                DrawClipped(child, m, rt.rect);
+            else DrawTree(child, m);
         }
+    }
+
+    // The clip in force (screen pixels, y down), none while _clipDepth is 0.
+    private static Rectangle _clip;
+    private static int _clipDepth;
+
+    /// <summary>Draws the children inside the widget's rectangle only (intersected with an outer mask).</summary>
+    private static void DrawClipped(Transform t, Matrix3x2 m, Rect r)
+    {
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X);
+        float y0 = _screenH - MathF.Max(a.Y, b.Y), y1 = _screenH - MathF.Min(a.Y, b.Y);
+        var outer = _clip;
+        if (_clipDepth > 0)
+        {
+            x0 = MathF.Max(x0, outer.X); y0 = MathF.Max(y0, outer.Y);
+            x1 = MathF.Min(x1, outer.X + outer.Width); y1 = MathF.Min(y1, outer.Y + outer.Height);
+        }
+        if (x1 <= x0 || y1 <= y0) return;
+        _clip = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        _clipDepth++;
+        Raylib.BeginScissorMode((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
+        DrawTree(t, m);
+        _clipDepth--;
+        _clip = outer;
+        if (_clipDepth > 0) Raylib.BeginScissorMode((int)MathF.Floor(outer.X), (int)MathF.Floor(outer.Y), (int)MathF.Ceiling(outer.Width), (int)MathF.Ceiling(outer.Height));
+        else Raylib.EndScissorMode();
     }
 
     private static void DrawGraphic(Graphic g, Matrix3x2 m)

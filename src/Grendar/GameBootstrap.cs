@@ -8,6 +8,8 @@ namespace Grendar;
 public sealed class GameOptions
 {
     public bool Autopilot { get; init; }
+    /// <summary>The privacy consent counts as given before the start (checks on a fresh data directory).</summary>
+    public bool AcceptPrivacy { get; init; }
     public static GameOptions Current { get; internal set; } = new();
 }
 
@@ -21,7 +23,7 @@ public static class GameBootstrap
         (StartupScene.Name, StartupScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
         ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
         (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
-        (PromoCheckScene.Name, PromoCheckScene.Build),
+        (PromoCheckScene.Name, PromoCheckScene.Build), (SdkCheckScene.Name, SdkCheckScene.Build),
     };
 
     /// <summary>Every scene a run can start at; known before any engine exists, so options are checked before anything is written.</summary>
@@ -45,12 +47,17 @@ public static class GameBootstrap
     /// </summary>
     public static void Start(Engine engine, string scene)
     {
+        if (GameOptions.Current.AcceptPrivacy) Prefs.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
         engine.LoadSceneNow(StartupScene.Name);
         if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
     }
 
     /// <summary>Closes the SDK's services at exit; what analytics has not sent stays for the next run.</summary>
-    public static void Stop() => TolvaSDK.AnalyticsService.Shutdown();
+    public static void Stop()
+    {
+        TolvaSDK.CloudServices.Shutdown();
+        TolvaSDK.AnalyticsService.Shutdown();
+    }
 
     /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle

@@ -9,10 +9,22 @@ using Xunit;
 
 namespace Grendar.Desktop.Tests;
 
+[Collection("headless runs in child processes")]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-run-").FullName;
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    /// <summary>
+    /// Without a backend the SDK's cloud-services check fails once, with one error line, and that is
+    /// the only error such a run may log.
+    /// </summary>
+    private void AssertOnlyTheOfflineError(JsonElement report)
+    {
+        Assert.Equal(1, report.GetProperty("errorsLogged").GetInt32());
+        var log = File.ReadAllText(Path.Combine(_dir, "log", "grendar.log"));
+        Assert.Contains("ERROR Could not resolve all cloud-service dependencies: UnavailableMissing", log);
+    }
 
     [Fact]
     public void EngineCheck_RunsHeadless_AndWritesTheReport()
@@ -24,7 +36,7 @@ public sealed class HeadlessRunTests : IDisposable
         var r = doc.RootElement;
         Assert.Equal(600, r.GetProperty("frames").GetInt32());
         Assert.Equal("EngineCheck", r.GetProperty("scene").GetString());
-        Assert.Equal(0, r.GetProperty("errorsLogged").GetInt32());
+        AssertOnlyTheOfflineError(r);
         Assert.Equal(0, r.GetProperty("unhandledExceptions").GetInt32());
         foreach (var key in new[] { "wallSeconds", "meanFrameMs", "maxFrameMs", "allocatedBytesPerFrame" })
             Assert.True(r.TryGetProperty(key, out _), key);
@@ -40,7 +52,7 @@ public sealed class HeadlessRunTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var r = doc.RootElement;
         Assert.Equal(5, r.GetProperty("circle").GetInt32());
-        Assert.Equal(0, r.GetProperty("errorsLogged").GetInt32());
+        AssertOnlyTheOfflineError(r);
         int live = r.GetProperty("liveObjects").GetInt32();
         Assert.InRange(live, 1, r.GetProperty("maxLiveObjects").GetInt32());
         Assert.InRange(r.GetProperty("quietFramesAllocating").GetInt32(), 0, r.GetProperty("quietFrames").GetInt32());

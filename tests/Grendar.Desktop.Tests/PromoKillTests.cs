@@ -68,7 +68,7 @@ public sealed class PromoKillTests : IAsyncLifetime
             {
                 // Mostly from an empty cache; now and then over what an earlier killed run left.
                 if (i % 4 != 3 && Directory.Exists(cache)) Directory.Delete(cache, true);
-                using var p = DesktopProcess.Start($"--scene PromoCheck --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"", redirect: false);
+                using var p = DesktopProcess.Start($"--scene PromoCheck --accept-privacy --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"", redirect: false);
                 if (i == 0)
                 {
                     // The first run of each worker times a whole download on this machine, as loaded as it is now;

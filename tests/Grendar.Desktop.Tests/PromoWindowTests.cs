@@ -26,7 +26,7 @@ public sealed class PromoWindowTests : IAsyncLifetime
     {
         var shot = Path.Combine(_dir, name + ".png");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string args = $"\"{DesktopProcess.Dll}\" --scene PromoCheck --backend {_backend.Url} --frames {frame + 2} --screenshot \"{shot}\" " +
+        string args = $"\"{DesktopProcess.Dll}\" --scene PromoCheck --accept-privacy --backend {_backend.Url} --frames {frame + 2} --screenshot \"{shot}\" " +
                       $"--screenshot-frame {frame} --data-dir \"{Path.Combine(_dir, name)}\"";
         var psi = display ? new ProcessStartInfo("dotnet", args) : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet {args}");
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;

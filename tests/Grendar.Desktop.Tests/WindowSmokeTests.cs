@@ -39,7 +39,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var shot = Path.Combine(_dir, "shot.png");
         var report = Path.Combine(_dir, "r.json");
-        var (code, output) = RunWindowed($"--scene HostCheck --frames 180 --screenshot \"{shot}\" --screenshot-frame 120 --data-dir \"{_dir}\" --report \"{report}\"");
+        var (code, output) = RunWindowed($"--scene HostCheck --accept-privacy --frames 180 --screenshot \"{shot}\" --screenshot-frame 120 --data-dir \"{_dir}\" --report \"{report}\"");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot: " + output);
         Assert.DoesNotContain("ALSA lib", output); // a machine without a sound card is told once, quietly

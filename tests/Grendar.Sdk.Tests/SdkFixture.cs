@@ -61,6 +61,7 @@ internal sealed class SdkFixture : IDisposable
     private static void ResetStatics()
     {
         Tolva.ResetForTests();
+        CloudServices.Shutdown();
         AnalyticsService.Shutdown();
         XSEvents.ResetForTests();
     }

@@ -111,9 +111,27 @@ public static class Localization
         return key;
     }
 
+    private static readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    /// <summary>The value a text's placeholder <c>{name}</c> stands for (product links and the like); texts shown after this read it.</summary>
+    public static void SetPlaceholder(string name, string value)
+    {
+        _values[name] = value ?? "";
+        Changed?.Invoke();
+    }
+
+    /// <summary>The text with every known placeholder <c>{name}</c> replaced by its value; unknown ones stay as they are.</summary>
+    public static string Fill(string text)
+    {
+        if (text.IndexOf('{') < 0 || _values.Count == 0) return text;
+        foreach (var pair in _values) text = text.Replace("{" + pair.Key + "}", pair.Value, StringComparison.Ordinal);
+        return text;
+    }
+
     /// <summary>Back to no table and English (tests).</summary>
     public static void Reset()
     {
+        _values.Clear();
         _table = null;
         _language = DefaultLanguage;
         _reported.Clear();

@@ -10,6 +10,8 @@ public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClic
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+/// <summary>The mouse wheel turned over the widget.</summary>
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 
 /// <summary>What a pointer event carries. One instance is reused for every event: copy what you keep.</summary>
 public sealed class PointerEventData
@@ -19,6 +21,8 @@ public sealed class PointerEventData
     /// <summary>Movement since the previous frame, in pixels.</summary>
     public Vector2 delta;
     public Vector2 pressPosition;
+    /// <summary>The wheel's turn this frame (notches; y positive away from the player).</summary>
+    public Vector2 scrollDelta;
     public int button;
     public bool dragging;
     public int clickCount;

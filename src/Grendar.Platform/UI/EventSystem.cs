@@ -48,6 +48,8 @@ public static class EventSystem
         d.position = pos;
         d.delta = Input.mouseDelta;
         d.pointerEnter = ui.hover;
+        d.scrollDelta = Input.mouseScrollDelta;
+        if (d.scrollDelta != Vector2.Zero) Execute<IScrollHandler>(ui.hover, d, static (h, e) => h.OnScroll(e));
 
         if (Input.GetMouseButtonDown(0))
         {
@@ -141,9 +143,11 @@ public static class EventSystem
             if (!go.activeInHierarchy) continue;
             var m = UiSpace.LocalMatrix(child) * toCanvas;
             var g = go.GetComponent<Graphic>();
-            if (g is not null && g.raycastTarget && g.isActiveAndEnabled && Matrix3x2.Invert(m, out var inv)
-                && g.rectTransform.rect.Contains(Vector2.Transform(point, inv)))
+            bool inside = Matrix3x2.Invert(m, out var inv) && go.GetComponent<RectTransform>() is { } rt && rt.rect.Contains(Vector2.Transform(point, inv));
+            if (g is not null && g.raycastTarget && g.isActiveAndEnabled && inside)
                 hit = go;   // later in draw order wins
+            // What a mask clips away is not drawn there, so it cannot be hit there either.
+            if (!inside && go.GetComponent<RectMask2D>() is { enabled: true }) continue;
             RaycastTree(child, m, point, ref hit);
         }
     }

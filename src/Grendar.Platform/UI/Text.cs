@@ -15,5 +15,34 @@ public class Text : Graphic, ITextWidget
 
     /// <summary>Places the glyphs of the current text in the widget's local space.</summary>
     public void Layout(System.Collections.Generic.List<GlyphPlacement> output)
-        => TextLayout.Build(text, fontSize, rectTransform.rect, alignment, wrap, supportRichText, lineSpacing, drawColor, output);
+    {
+        TextLayout.Build(text, fontSize, rectTransform.rect, alignment, wrap, supportRichText, lineSpacing, drawColor, output);
+        OnGlyphsBuilt(output);
+    }
+
+    /// <summary>Called each time the glyphs are laid out, right after; a derived label may adjust them.</summary>
+    protected virtual void OnGlyphsBuilt(System.Collections.Generic.List<GlyphPlacement> glyphs) { }
+
+    [NotCopied] private readonly System.Collections.Generic.List<GlyphPlacement> _measure = new();
+    [NotCopied] private string? _measuredText;
+    [NotCopied] private float _measuredWidth = -1, _measuredHeight;
+    [NotCopied] private IGlyphMetrics? _measuredWith;
+
+    /// <summary>Height the current text needs at the widget's width (wrapped lines included); remeasured only when text, width or font change.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            var r = rectTransform.rect;
+            if (!ReferenceEquals(_measuredText, text) || _measuredWidth != r.width || !ReferenceEquals(_measuredWith, TextLayout.metrics))
+            {
+                TextLayout.Build(text, fontSize, new Rect(0, 0, r.width, 0), TextAnchor.UpperLeft, wrap, supportRichText, lineSpacing, drawColor, _measure);
+                _measuredHeight = TextLayout.BlockHeight(_measure, fontSize, lineSpacing);
+                _measuredText = text;
+                _measuredWidth = r.width;
+                _measuredWith = TextLayout.metrics;
+            }
+            return _measuredHeight;
+        }
+    }
 }

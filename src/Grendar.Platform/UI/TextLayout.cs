@@ -116,6 +116,34 @@ public static class TextLayout
         }
     }
 
+    /// <summary>
+    /// The glyph mesh of a layout: 4 vertices per drawn glyph (top-left, top-right, bottom-right,
+    /// bottom-left of its cell), in text order. Spaces, line breaks and markup make no glyph, so glyph k
+    /// is the k-th character of the text that is neither. Clears <paramref name="vertices"/> first.
+    /// </summary>
+    public static void GlyphQuads(List<GlyphPlacement> glyphs, List<System.Numerics.Vector2> vertices)
+    {
+        vertices.Clear();
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.codepoint == ' ') continue;
+            var b = g.box;
+            vertices.Add(new System.Numerics.Vector2(b.xMin, b.yMax));
+            vertices.Add(new System.Numerics.Vector2(b.xMax, b.yMax));
+            vertices.Add(new System.Numerics.Vector2(b.xMax, b.yMin));
+            vertices.Add(new System.Numerics.Vector2(b.xMin, b.yMin));
+        }
+    }
+
+    /// <summary>Height of the laid-out block: its number of lines times the line height (0 for no glyphs).</summary>
+    public static float BlockHeight(List<GlyphPlacement> glyphs, float fontSize, float lineSpacing)
+    {
+        if (glyphs.Count == 0) return 0;
+        int lines = glyphs[^1].line + 1;
+        return lines * fontSize * LineHeightFactor * (lineSpacing <= 0 ? 1 : lineSpacing);
+    }
+
     /// <summary>Width and height the text needs when laid out without wrapping.</summary>
     public static System.Numerics.Vector2 Measure(string text, float fontSize)
     {
@@ -160,6 +188,8 @@ public static class TextLayout
             if (depth > 0) { depth--; color = depth < _colorStack.Length ? _colorStack[depth] : baseColor; }
             return true;
         }
+        // Link markup (<a href=target>..</a>) is not drawn; links are the text component's affair.
+        if (tag.StartsWith("a href=", StringComparison.OrdinalIgnoreCase) || tag.Equals("/a", StringComparison.OrdinalIgnoreCase)) return true;
         return tag is "b" or "/b" or "i" or "/i" or "/size" || tag.StartsWith("size=");
     }
 

@@ -5,12 +5,25 @@ namespace Grendar.Content;
 
 /// <summary>
 /// The application's first scene, which every run passes through: it carries the persistent SDK
-/// object, set up for the channel of the product settings, and nothing else. The host then opens the
-/// scene the run starts at, so <see cref="Tolva.Instance"/> exists in every scene, windowed or headless.
+/// object, set up for the channel of the product settings, and the SDK's pool and pooled sound player.
+/// The host then opens the scene the run starts at, so <see cref="Tolva.Instance"/> exists in every
+/// scene, windowed or headless.
 /// </summary>
 public static class StartupScene
 {
     public const string Name = "Startup";
 
-    public static void Build() => SdkObject.Build(Tolva.ParseChannel(ProductSettings.Current.Channel));
+    public static void Build()
+    {
+        var sdk = SdkObject.Build(Tolva.ParseChannel(ProductSettings.Current.Channel));
+        if (GameOptions.Current.Autopilot) sdk.AddComponent<Frontend.AutoConsent>();
+        BuildPoolAndSound();
+    }
+
+    /// <summary>The pool and the SDK's sound player, each on its own persistent object.</summary>
+    public static void BuildPoolAndSound()
+    {
+        new GameObject("MyPool").AddComponent<MyPool>();
+        new GameObject("MySound").AddComponent<MySound>().buttonSound = Sounds.Click;
+    }
 }

@@ -1,0 +1,46 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using System.Threading.Tasks;
+
+namespace Grendar.Backend;
+
+/// <summary>
+/// What every endpoint group shares: the data folder, and the services to dispose with the server.
+/// A group writes its generated defaults here on first start; the files stay editable by hand.
+/// </summary>
+public sealed class BackendContext : IAsyncDisposable
+{
+    public string DataDir { get; }
+    private readonly List<IAsyncDisposable> _owned = new();
+
+    public BackendContext(string dataDir) => DataDir = dataDir;
+
+    public string PathOf(string fileName) => Path.Combine(DataDir, fileName);
+
+    /// <summary>Writes <paramref name="content"/> to the data file unless it exists (temporary file, then rename).</summary>
+    public string EnsureFile(string fileName, string content)
+    {
+        var path = PathOf(fileName);
+        if (File.Exists(path)) return path;
+        var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        File.WriteAllText(temp, content, new UTF8Encoding(false));
+        try { File.Move(temp, path, overwrite: false); }
+        catch (IOException) when (File.Exists(path)) { File.Delete(temp); } // another start wrote it first
+        return path;
+    }
+
+    /// <summary>A service that lives as long as the server.</summary>
+    public T Own<T>(T service) where T : IAsyncDisposable
+    {
+        _owned.Add(service);
+        return service;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--) await _owned[i].DisposeAsync();
+        _owned.Clear();
+    }
+}
