@@ -44,6 +44,20 @@ public sealed class PromoKillTests : IAsyncLifetime
                && n == CrossPromotionEndpoints.VideoFps * CrossPromotionEndpoints.VideoSeconds;
     }
 
+    /// <summary>
+    /// The game at the lowest scheduling priority: a headless run steps frames as fast as it can, and
+    /// four of them must not starve the other test assemblies running beside this one.
+    /// </summary>
+    private static Process StartChild(string args)
+    {
+        var psi = new ProcessStartInfo("nice", $"-n 19 dotnet \"{DesktopProcess.Dll}\" {args}")
+        {
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(DesktopProcess.Dll)!,
+        };
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+    }
+
     [Fact]
     public void KilledAtRandomMomentsWhileDownloading_LeavesOnlyCompleteFilesInTheCache()
     {
@@ -68,7 +82,7 @@ public sealed class PromoKillTests : IAsyncLifetime
             {
                 // Mostly from an empty cache; now and then over what an earlier killed run left.
                 if (i % 4 != 3 && Directory.Exists(cache)) Directory.Delete(cache, true);
-                using var p = DesktopProcess.Start($"--scene PromoCheck --accept-privacy --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"", redirect: false);
+                using var p = StartChild($"--scene PromoCheck --accept-privacy --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"");
                 if (i == 0)
                 {
                     // The first run of each worker times a whole download on this machine, as loaded as it is now;
