@@ -98,6 +98,7 @@ public sealed class SceneControl : Behaviour
         wave = Prefs.GetInt(slot.Wave, 1);
         score = Prefs.GetInt(slot.Score, 0);
         remainNum = Prefs.GetInt(slot.RemainNum, 1);
+        Log.Info($"SceneControl: resuming {slot.Prefix} at circle {circle}, wave {wave}, score {score}");
     }
 
     public override void Update()

@@ -49,11 +49,11 @@ public static class BattlePanels
     private static void BuildSavePanel(GameObject root, ButtonSave save)
     {
         var backdrop = Backdrop(root, "SavePanel");
-        var box = Box(backdrop, new Vector2(720, 460), "panel.saveTitle");
+        var box = Box(backdrop, new Vector2(720, 500), "panel.saveTitle");
         save.savePanel = backdrop;
         save.caoDiSaveUI = SlotList(box, "CaoDiSaveUI", "welcome.caoDi", save, false);
         save.xueDiSaveUI = SlotList(box, "XueDiSaveUI", "welcome.xueDi", save, true);
-        var close = TextButton(box, "ButtonClose", new Vector2(0, -180), new Vector2(240, 60), "panel.close");
+        var close = TextButton(box, "ButtonClose", new Vector2(0, -185), new Vector2(240, 60), "panel.close");
         close.onClick.AddListener(save.OnClickCloseSavePanel);
         backdrop.SetActive(false);
     }
@@ -61,10 +61,10 @@ public static class BattlePanels
     private static GameObject SlotList(GameObject box, string name, string mapKey, ButtonSave save, bool snow)
     {
         var list = UiBuilder.Rect(box, name, new Vector2(0, 0), new Vector2(680, 360)).gameObject;
-        Localized(UiBuilder.Text(list, "Map", "", new Vector2(0, 128), new Vector2(600, 34), 24, Color.FromHex("#FFE27A")), mapKey);
+        Localized(UiBuilder.Text(list, "Map", "", new Vector2(0, 140), new Vector2(600, 34), 24, Color.FromHex("#FFE27A")), mapKey);
         for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
         {
-            var (b, bar, score) = SlotButton(list, (snow ? "XueDi" : "CaoDi") + n, new Vector2(0, 100 - 78 * n), n);
+            var (b, bar, score) = SlotButton(list, (snow ? "XueDi" : "CaoDi") + n, new Vector2(0, 148 - 78 * n), n);
             switch ((snow, n))
             {
                 case (false, 1): save.caoDiHealthSlider1 = bar; save.caoDiScoreText1 = score; b.onClick.AddListener(save.OnClickCaoDi1Btn); break;

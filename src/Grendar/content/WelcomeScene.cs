@@ -42,11 +42,11 @@ public static class WelcomeScene
         BattlePanels.TextButton(box, "ButtonBack", new Vector2(0, -180), new Vector2(220, 60), "welcome.back").onClick.AddListener(ui.OnClickBackMapUIBtn);
 
         var load = Backdrop(mapUI, "LoadGameUI");
-        var loadBox = BattlePanels.Box(load, new Vector2(720, 460), "welcome.loadBattle");
+        var loadBox = BattlePanels.Box(load, new Vector2(720, 500), "welcome.loadBattle");
         ui.loadGameUI = load;
         ui.caoDiLoadUI = SlotList(loadBox, ui, false);
         ui.xueDiLoadUI = SlotList(loadBox, ui, true);
-        BattlePanels.TextButton(loadBox, "ButtonBack", new Vector2(0, -180), new Vector2(220, 60), "welcome.back").onClick.AddListener(ui.OnClickBackMapUIBtn);
+        BattlePanels.TextButton(loadBox, "ButtonBack", new Vector2(0, -185), new Vector2(220, 60), "welcome.back").onClick.AddListener(ui.OnClickBackMapUIBtn);
         load.SetActive(false);
         mapUI.SetActive(false);
 
@@ -82,10 +82,10 @@ public static class WelcomeScene
     {
         string prefix = snow ? "XueDi" : "CaoDi";
         var list = UiBuilder.Rect(box, prefix + "LoadUI", Vector2.Zero, new Vector2(680, 360)).gameObject;
-        BattlePanels.Localized(UiBuilder.Text(list, "Map", "", new Vector2(0, 128), new Vector2(600, 34), 24, Color.FromHex("#FFE27A")), snow ? "welcome.xueDi" : "welcome.caoDi");
+        BattlePanels.Localized(UiBuilder.Text(list, "Map", "", new Vector2(0, 140), new Vector2(600, 34), 24, Color.FromHex("#FFE27A")), snow ? "welcome.xueDi" : "welcome.caoDi");
         for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
         {
-            var (button, bar, score) = BattlePanels.SlotButton(list, prefix + n, new Vector2(0, 100 - 78 * n), n);
+            var (button, bar, score) = BattlePanels.SlotButton(list, prefix + n, new Vector2(0, 148 - 78 * n), n);
             switch ((snow, n))
             {
                 case (false, 1): ui.caoDiHealthSlider1 = bar; ui.caoDiScoreText1 = score; button.onClick.AddListener(ui.OnClickLoadCaoDi1Btn); break;
