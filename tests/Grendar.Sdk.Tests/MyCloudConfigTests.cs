@@ -33,6 +33,8 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
 
     private static (Ads ads, MyAds myAds) BuildSdk()
     {
+        // Consent given: these cases are about the configuration, not the dialog (whose templates are the game's content).
+        Prefs.SetInt(Tolva.ShowPrivacyKey, 1);
         var go = SdkObject.Build(Tolva.Channel.GooglePlay);
         return (go.GetComponent<Ads>()!, go.GetComponent<MyAds>()!);
     }
