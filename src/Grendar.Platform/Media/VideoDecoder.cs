@@ -94,11 +94,12 @@ public sealed class VideoDecoder : IDisposable
         var p = Launch(exe);
         if (p is null) return;
         var clock = Stopwatch.StartNew();
-        var output = p.StandardOutput.BaseStream;
         double frameTime = 1.0 / fps;
         int n = 0;
         try
         {
+            // Inside the guard: a stop during the start may already have disposed the process.
+            var output = p.StandardOutput.BaseStream;
             while (!_stopped)
             {
                 output.ReadExactly(_back);
