@@ -66,6 +66,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.MapPush(ctx);
         app.MapAnalytics(ctx);
         CrossPromotionEndpoints.Map(app, dataDir);
+        AdServerEndpoints.Map(app, dataDir);
 
         await app.StartAsync();
         var url = app.Urls.First().Replace("[::]", "127.0.0.1");

@@ -207,6 +207,8 @@ public sealed class RunReport
             foreach (var v in _fileMB) w.WriteNumberValue(v);
             w.WriteEndArray();
         }
+        WriteAds(w, "adsShown", AdScreen.Shown);
+        WriteAds(w, "adsFailedToLoad", AdScreen.FailedToLoad);
         w.WriteStartObject("gcCollections");
         for (int g = 0; g <= GC.MaxGeneration; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
         w.WriteEndObject();
@@ -220,6 +222,16 @@ public sealed class RunReport
             WriteLiveByName(w, Engine);
             w.WriteString("worldDigest", WorldDigest(Engine).ToString("x16"));
         }
+        w.WriteEndObject();
+    }
+
+    /// <summary>Ads shown (or failed to load) this run, per kind.</summary>
+    private static void WriteAds(Utf8JsonWriter w, string name, Func<AdKind, int> count)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("banner", count(AdKind.Banner));
+        w.WriteNumber("interstitial", count(AdKind.Interstitial));
+        w.WriteNumber("rewarded", count(AdKind.Rewarded));
         w.WriteEndObject();
     }
 

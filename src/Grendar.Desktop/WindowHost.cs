@@ -68,7 +68,7 @@ public static class WindowHost
             last = now;
             frame++;
 
-            try { InputBackend.Poll(); }
+            try { InputBackend.Poll(); AdOverlay.FilterInput(engine); }
             catch (Exception e) { Log.Exception(e, "input"); }
             long t0 = Stopwatch.GetTimestamp();
             try { engine.Frame(dt); }
@@ -83,11 +83,13 @@ public static class WindowHost
             catch (Exception e) { Log.Exception(e, "drawing the world"); }
             try { UiRenderer.Draw(engine); }
             catch (Exception e) { Log.Exception(e, "drawing the interface"); }
+            try { AdOverlay.Draw(); }
+            catch (Exception e) { Log.Exception(e, "drawing the ads"); }
             if (o.Screenshot is not null && frame == o.ScreenshotFrame) screenshotSaved = SaveScreenshot(o.Screenshot);
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t1;
 
-            try { AudioDevice.Update(engine); }
+            try { AdOverlay.UpdateSound(); AudioDevice.Update(engine); }
             catch (Exception e) { Log.Exception(e, "audio"); }
             report.EndFrame();
             if (frame == 1) firstFrameEnd = loop.Elapsed.TotalSeconds;
@@ -116,6 +118,7 @@ public static class WindowHost
         Application.linkOpener = null;
         Application.ClipboardHandler = null;
         world.Dispose();
+        AdOverlay.Shutdown();
         AudioDevice.Shutdown();
         CloseWindow();
         // A screenshot that was asked for and not saved fails the run, as a report that cannot be written does.

@@ -23,7 +23,7 @@ public static class GameBootstrap
         (StartupScene.Name, StartupScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
         ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
         (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
-        (PromoCheckScene.Name, PromoCheckScene.Build), (SdkCheckScene.Name, SdkCheckScene.Build),
+        (PromoCheckScene.Name, PromoCheckScene.Build), (SdkCheckScene.Name, SdkCheckScene.Build), (AdsCheckScene.Name, AdsCheckScene.Build),
     };
 
     /// <summary>Every scene a run can start at; known before any engine exists, so options are checked before anything is written.</summary>

@@ -125,10 +125,13 @@ public sealed class AdapterTests
         Assert.True(f.Until(() => f.Backup.hasInterstitialAdLoaded, dt: 0.05f));
         Assert.Equal(new[] { "I-High", "I-Mid", "I-All" }, f.Fill.Ids(MainAdNetwork.Name).Where(i => i.StartsWith("I-")));
         Assert.Equal(new[] { "Interstitial_Desktop" }, f.Fill.Ids(FallbackAdNetwork.Name));
+        // Each retry follows its failure by one second of game time (the load itself takes what the network takes).
         var asked = f.Lines.Where(l => l.line.Contains("requesting interstitial")).Select(l => l.time).ToList();
+        var failed = f.Lines.Where(l => l.line.Contains("interstitial failed to load")).Select(l => l.time).ToList();
         Assert.Equal(3, asked.Count);
-        Assert.InRange(asked[1] - asked[0], 1.0, 1.5);
-        Assert.InRange(asked[2] - asked[1], 1.0, 1.5);
+        Assert.Equal(3, failed.Count);
+        Assert.InRange(asked[1] - failed[0], 1.0, 1.06);
+        Assert.InRange(asked[2] - failed[1], 1.0, 1.06);
         Assert.Equal(3, f.Main.requestInterstitialAdTime);
         Assert.Equal(3, AdScreen.FailedToLoad(AdKind.Interstitial));
 
@@ -224,8 +227,8 @@ public sealed class AdapterTests
         AdScreen.Tick(10f);
         Assert.True(AdScreen.Close());
         Assert.True(f.Until(() => f.Logged("rewarded ad closed")));
-        Assert.Equal(2, Count(f, MainAdNetwork.Name, "R-High"));   // the same frame asks again
-        Assert.Equal(1, f.Main.requestRewardAdTime);
+        Assert.Equal(1, f.Main.requestRewardAdTime);                // the handler asked again at once
+        Assert.True(f.Until(() => Count(f, MainAdNetwork.Name, "R-High") == 2));
         Assert.Equal(240, Prefs.GetInt("adsRate", 0));
     }
 
