@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Grendar.Platform;
 using Raylib_cs;
@@ -9,39 +10,69 @@ namespace Grendar.Desktop;
 /// is stepped, and the window size into <see cref="Screen"/>. Raylib's y axis points down; the
 /// engine's screen space has its origin at the bottom-left, so y is flipped here. The Home key (and
 /// Backspace, which laptops reach more easily) stands for the phone's Home key.
+/// <para>Taps and clicks that go down and up within one frame are not lost: keys come back from the
+/// library's queue of presses, mouse buttons from the X server's (see <see cref="FrameInputEvents"/>).</para>
 /// </summary>
 public static class InputBackend
 {
     private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeyMap();
+    // Keys the library queued as pressed since the last frame, by raylib key number.
+    private static readonly bool[] PressedBetween = new bool[512];
+    private static X11RawButtons? _server;
+    private static readonly LostPresses[] Lost = { new(), new(), new() };
+    private static readonly int[] Owed = new int[3];
+
+    /// <summary>Opens the X server's press queue beside the window (call once the window is open).</summary>
+    public static void Open()
+    {
+        _server?.Dispose();
+        _server = X11RawButtons.Open();
+        foreach (var l in Lost) l.Reset();
+        Array.Clear(Owed);
+    }
+
+    public static void Close()
+    {
+        _server?.Dispose();
+        _server = null;
+    }
 
     public static void Poll()
     {
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         InputFeed.BeginFrame();
+        Array.Clear(PressedBetween);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)PressedBetween.Length) PressedBetween[k] = true;
         for (int i = 0; i < Keys.Length; i++) Feed(Keys[i].key, Keys[i].code);
         var m = Raylib.GetMousePosition();
         InputFeed.SetPointer(new Vector2(m.X, Screen.height - m.Y));
-        FeedButton(MouseButton.Left, 0);
-        FeedButton(MouseButton.Right, 1);
-        FeedButton(MouseButton.Middle, 2);
+        // Presses elsewhere on the screen are not the game's.
+        var server = _server is not null ? _server.Drain() : default;
+        bool inside = Raylib.IsCursorOnScreen();
+        FeedButton(MouseButton.Left, 0, inside && server.Length > 0 ? server[0] : 0);
+        FeedButton(MouseButton.Right, 1, inside && server.Length > 1 ? server[1] : 0);
+        FeedButton(MouseButton.Middle, 2, inside && server.Length > 2 ? server[2] : 0);
         InputFeed.SetScroll(Raylib.GetMouseWheelMoveV());
     }
 
-    // A press and a release that both fall between two polls still show as both edges.
     private static void Feed(KeyboardKey key, KeyCode code)
     {
-        bool pressed = Raylib.IsKeyPressed(key), released = Raylib.IsKeyReleased(key);
-        if (pressed) InputFeed.SetKey(code, true);
-        if (released) InputFeed.SetKey(code, false);
-        if (!pressed && !released) InputFeed.SetKey(code, Raylib.IsKeyDown(key));
+        Span<bool> events = stackalloc bool[3];
+        int n = FrameInputEvents.Of(Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), PressedBetween[(int)key], Raylib.IsKeyDown(key), events);
+        for (int i = 0; i < n; i++) InputFeed.SetKey(code, events[i]);
     }
 
-    private static void FeedButton(MouseButton b, int index)
+    private static void FeedButton(MouseButton b, int index, int serverPresses)
     {
-        bool pressed = Raylib.IsMouseButtonPressed(b), released = Raylib.IsMouseButtonReleased(b);
-        if (pressed) InputFeed.SetButton(index, true);
-        if (released) InputFeed.SetButton(index, false);
-        if (!pressed && !released) InputFeed.SetButton(index, Raylib.IsMouseButtonDown(b));
+        bool pressed = Raylib.IsMouseButtonPressed(b), released = Raylib.IsMouseButtonReleased(b), down = Raylib.IsMouseButtonDown(b);
+        // A click the library's state missed (the server had it) comes a frame late, whole, one a frame.
+        Owed[index] = Math.Min(Owed[index] + Lost[index].Step(serverPresses, pressed), 8);
+        bool click = Owed[index] > 0 && !pressed && !released && !down;
+        if (click) Owed[index]--;
+        Span<bool> events = stackalloc bool[3];
+        int n = FrameInputEvents.Of(pressed, released, click, down, events);
+        for (int i = 0; i < n; i++) InputFeed.SetButton(index, events[i]);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

@@ -45,6 +45,7 @@ public static class WindowHost
         Application.linkOpener = new SystemLinkOpener();
         Application.ClipboardHandler = SetClipboardText;
         AudioDevice.Init();
+        InputBackend.Open();
         var world = new WorldRenderer();
         world.Load();
 
@@ -118,6 +119,7 @@ public static class WindowHost
         Application.linkOpener = null;
         Application.ClipboardHandler = null;
         world.Dispose();
+        InputBackend.Close();
         AdOverlay.Shutdown();
         AudioDevice.Shutdown();
         CloseWindow();

@@ -38,6 +38,7 @@ public static class GameBootstrap
         // This executable is the tank game unless the product's settings name another package.
         if (string.IsNullOrEmpty(Application.identifier)) Application.identifier = TolvaSDK.MyConsts.Grendar_GooglePlay_Identify;
         ContentResources.RegisterAll();
+        ClipboardShareSheet.NoticeKey = "panel.shareCopied";
         foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
     }
 

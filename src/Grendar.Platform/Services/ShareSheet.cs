@@ -17,6 +17,12 @@ public sealed class ClipboardShareSheet : IShareSheet
 {
     public const string CopiedNotice = "Copied to clipboard";
 
+    /// <summary>A row of the localization table that says <see cref="CopiedNotice"/> in the player's language, when the game has one.</summary>
+    public static string? NoticeKey { get; set; }
+
+    private static string NoticeText()
+        => NoticeKey is not null && Localization.table?.HasKey(NoticeKey) == true ? Localization.Get(NoticeKey) : CopiedNotice;
+
     public static string Compose(string? subject, string text)
     {
         text ??= "";
@@ -30,7 +36,7 @@ public sealed class ClipboardShareSheet : IShareSheet
         if (content.Length == 0) { Log.Error("share: nothing to share"); return; }
         Application.systemCopyBuffer = content;
         Log.Info($"share: {content.Length} characters copied to the clipboard");
-        Notice.Show(CopiedNotice);
+        Notice.Show(NoticeText());
     }
 }
 

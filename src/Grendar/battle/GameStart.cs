@@ -22,7 +22,7 @@ public class GameStart : Behaviour
     /// <summary>Asks the ads facade for an interstitial (when the publisher SDK is present) and shows the game-over panel.</summary>
     public void OnShowGameOverPanel()
     {
-        if (TolvaSDK.Tolva.Instance.Alive()) TolvaSDK.Tolva.Instance!.ads?.ShowInterstitialAd();
+        Frontend.AdCalls.ShowInterstitialAd();
         if (gameOverPanel.Alive()) gameOverPanel!.SetActive(true);
         else Log.Error("GameStart: no game-over panel to show");
     }

@@ -106,11 +106,16 @@ public static class HostCheckUi
         b.raycastTarget = false;
     }
 
-    /// <summary>Counts clicks of its button into a label.</summary>
+    /// <summary>Counts clicks of its button, and taps of the Space key, into a label.</summary>
     public sealed class ClickCounter : Behaviour
     {
         public Text? label;
         public int clicks;
+
+        public override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Space)) OnClickCountBtn();
+        }
 
         public void OnClickCountBtn()
         {

@@ -29,9 +29,9 @@ public static class WelcomeScene
         ui.highScores = UiBuilder.Text(root, "HighScores", "0", new Vector2(120, 90), new Vector2(220, 44), 34, Color.FromHex("#FFE27A"), TextAnchor.MiddleLeft);
 
         BattlePanels.TextButton(root, "ButtonPlay", new Vector2(0, -20), new Vector2(320, 84), "welcome.play").onClick.AddListener(ui.OnClickPlayBtn);
-        BattlePanels.TextButton(root, "ButtonShare", new Vector2(-260, -270), new Vector2(220, 60), "welcome.share").onClick.AddListener(ui.OnClickShareBtn);
-        BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -270), new Vector2(220, 60), "welcome.rate").onClick.AddListener(ui.OnClickRateBtn);
-        BattlePanels.TextButton(root, "ButtonMore", new Vector2(260, -270), new Vector2(220, 60), "welcome.moreGames").onClick.AddListener(ui.OnClickMoreBtn);
+        BattlePanels.TextButton(root, "ButtonShare", new Vector2(-260, -190), new Vector2(220, 60), "welcome.share").onClick.AddListener(ui.OnClickShareBtn);
+        BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -190), new Vector2(220, 60), "welcome.rate").onClick.AddListener(ui.OnClickRateBtn);
+        BattlePanels.TextButton(root, "ButtonMore", new Vector2(260, -190), new Vector2(220, 60), "welcome.moreGames").onClick.AddListener(ui.OnClickMoreBtn);
 
         // The map choice: a column per map with its highlight, a new battle and the load panel.
         var mapUI = Backdrop(root, "MapUI");
