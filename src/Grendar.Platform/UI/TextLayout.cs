@@ -66,7 +66,8 @@ public static class TextLayout
             bool wide = IsWide(cp);
             if (wrap && rect.width > 0 && x + adv > rect.width + 0.01f && output.Count > lineStart && cp != ' ')
             {
-                int cut = wide ? output.Count : breakAt;
+                // Closing punctuation never starts a line: the character before it goes down with it.
+                int cut = wide ? (NoLineStart(cp) && output.Count - 1 > lineStart ? output.Count - 1 : output.Count) : breakAt;
                 if (cut > lineStart)
                 {
                     // Spaces around the break are dropped: the line ends at the last word, the next starts at its first.
@@ -163,6 +164,9 @@ public static class TextLayout
         while (end > line.start && output[end - 1].codepoint == ' ') end--;
         return end > line.start ? output[end - 1].box.xMax - output[line.start].box.x : 0;
     }
+
+    /// <summary>Full-width closing punctuation, which CJK typesetting keeps off the start of a line.</summary>
+    public static bool NoLineStart(int cp) => cp is '，' or '。' or '、' or '；' or '：' or '！' or '？' or '）' or '》' or '」' or '』' or '”' or '’' or '】' or '〉' or '…';
 
     /// <summary>CJK ideographs, kana, hangul and full-width forms: drawn square and breakable anywhere.</summary>
     public static bool IsWide(int cp) =>

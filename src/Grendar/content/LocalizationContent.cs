@@ -105,6 +105,10 @@ public static class LocalizationContent
 
         You can read the details in our <a href={privacyUrl}>Privacy Policy</a> and the rules of play in our <a href={termsUrl}>Terms of Service</a>.
 
+        Your choices: you can turn the sound off at any time, and deleting the game's data folder removes everything it kept on this computer. Advertising partners may use the identifier to limit how often you see an ad; they follow their own policies, which our Privacy Policy lists.
+
+        Children: the game is not made for children under 13, and we do not knowingly collect data about them. If you believe a child has sent us data, write to us through the contact address in the Privacy Policy and we will delete it.
+
         By choosing Accept you agree to both. If you choose Reject, the game cannot start.
         """;
 
@@ -114,6 +118,10 @@ public static class LocalizationContent
         We keep what we collect small. The game stores your settings, best score and saved battles on this computer. To show ads and to improve the game we may send anonymous usage figures (such as how long a battle lasted) and an advertising identifier to our servers and to our advertising partners. We do not ask for your name, contacts or location, and we do not sell personal data.
 
         You can read the details in our <a href={privacyUrl}>Privacy Policy</a> and the rules of play in our <a href={termsUrl}>Terms of Service</a>.
+
+        Your choices: you can turn the sound off at any time, and deleting the game's data folder removes everything it kept on this computer. Advertising partners may use the identifier to limit how often you see an ad; they follow their own policies, which our Privacy Policy lists.
+
+        Children: the game is not made for children under 13, and we do not knowingly collect data about them. If you believe a child has sent us data, write to us through the contact address in the Privacy Policy and we will delete it.
 
         By choosing Accept you agree to both. If you choose Reject, the game cannot start.
         """;
@@ -125,6 +133,10 @@ public static class LocalizationContent
 
         详情请阅读<a href={privacyUrl}>《隐私政策》</a>，游戏规则请阅读<a href={termsUrl}>《用户协议》</a>。
 
+        您的选择：您可以随时关闭声音；删除游戏的数据文件夹即可清除游戏在本机保存的全部内容。广告合作伙伴可能使用广告标识符来限制同一广告的展示次数，他们遵循各自的政策，我们的隐私政策列出了这些合作伙伴。
+
+        未成年人：本游戏不面向13岁以下的儿童，我们不会有意收集儿童的数据。如果您认为有儿童向我们提供了数据，请通过隐私政策中的联系方式告诉我们，我们会将其删除。
+
         点击“同意”即表示您同意以上两项。如果点击“拒绝”，将无法进入游戏。
         """;
 
@@ -134,6 +146,10 @@ public static class LocalizationContent
         我们只收集必要的信息。游戏会在本机保存您的设置、最高分和战斗存档。为了展示广告和改进游戏，我们可能会向我们的服务器和广告合作伙伴发送匿名的使用数据（例如一局战斗的时长）和广告标识符。我们不会索取您的姓名、通讯录或位置，也不会出售个人数据。
 
         详情请阅读<a href={privacyUrl}>《隐私政策》</a>，游戏规则请阅读<a href={termsUrl}>《用户协议》</a>。
+
+        您的选择：您可以随时关闭声音；删除游戏的数据文件夹即可清除游戏在本机保存的全部内容。广告合作伙伴可能使用广告标识符来限制同一广告的展示次数，他们遵循各自的政策，我们的隐私政策列出了这些合作伙伴。
+
+        未成年人：本游戏不面向13岁以下的儿童，我们不会有意收集儿童的数据。如果您认为有儿童向我们提供了数据，请通过隐私政策中的联系方式告诉我们，我们会将其删除。
 
         点击“同意”即表示您同意以上两项。如果点击“拒绝”，将无法进入游戏。
         """;
@@ -145,6 +161,10 @@ public static class LocalizationContent
 
         詳情請閱讀<a href={privacyUrl}>《隱私政策》</a>，遊戲規則請閱讀<a href={termsUrl}>《使用者協議》</a>。
 
+        您的選擇：您可以隨時關閉聲音；刪除遊戲的資料夾即可清除遊戲在本機儲存的全部內容。廣告合作夥伴可能使用廣告識別碼來限制同一廣告的展示次數，他們遵循各自的政策，我們的隱私政策列出了這些合作夥伴。
+
+        未成年人：本遊戲不面向13歲以下的兒童，我們不會有意收集兒童的資料。如果您認為有兒童向我們提供了資料，請透過隱私政策中的聯絡方式告訴我們，我們會將其刪除。
+
         點擊「同意」即表示您同意以上兩項。如果點擊「拒絕」，將無法進入遊戲。
         """;
 
@@ -154,6 +174,10 @@ public static class LocalizationContent
         我們只收集必要的資訊。遊戲會在本機儲存您的設定、最高分和戰鬥存檔。為了展示廣告和改進遊戲，我們可能會向我們的伺服器和廣告合作夥伴傳送匿名的使用資料（例如一局戰鬥的時長）和廣告識別碼。我們不會索取您的姓名、通訊錄或位置，也不會出售個人資料。
 
         詳情請閱讀<a href={privacyUrl}>《隱私政策》</a>，遊戲規則請閱讀<a href={termsUrl}>《使用者協議》</a>。
+
+        您的選擇：您可以隨時關閉聲音；刪除遊戲的資料夾即可清除遊戲在本機儲存的全部內容。廣告合作夥伴可能使用廣告識別碼來限制同一廣告的展示次數，他們遵循各自的政策，我們的隱私政策列出了這些合作夥伴。
+
+        未成年人：本遊戲不面向13歲以下的兒童，我們不會有意收集兒童的資料。如果您認為有兒童向我們提供了資料，請透過隱私政策中的聯絡方式告訴我們，我們會將其刪除。
 
         點擊「同意」即表示您同意以上兩項。如果點擊「拒絕」，將無法進入遊戲。
         """;

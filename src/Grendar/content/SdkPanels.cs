@@ -11,7 +11,7 @@ namespace Grendar.Content;
 public static class SdkPanels
 {
     public const int DialogSortingOrder = 1000;
-    private static readonly Color Dim = new(0, 0, 0, 0.6f);
+    private static readonly Color Dim = new(0, 0, 0, 0.75f);
     private static readonly Color Ink = new(0.95f, 0.95f, 0.92f);
     private static readonly Color Muted = new(0.8f, 0.8f, 0.76f);
 
@@ -55,7 +55,7 @@ public static class SdkPanels
     /// <summary>A scrolling area (wheel and drag) holding one policy text with clickable links.</summary>
     private static GameObject PolicyView(GameObject box, string name, string key, string language, int fontSize)
     {
-        var view = UiBuilder.Image(box, name, Sprites.White, new Vector2(-6, 10), new Vector2(780, 440), new Color(0, 0, 0, 0.28f));
+        var view = UiBuilder.Image(box, name, Sprites.White, new Vector2(-6, 10), new Vector2(780, 440), new Color(0.07f, 0.08f, 0.06f, 0.95f));
         var go = view.gameObject;
         go.AddComponent<RectMask2D>();
         var scroll = go.AddComponent<ScrollRect>();
@@ -137,10 +137,10 @@ public static class SdkPanels
 
         var notice = UiBuilder.Image(panel, "AgeTipsUI", Sprites.White, Vector2.Zero, new Vector2(1280, 720), Dim);
         notice.rectTransform.Stretch();
-        var box = Box(notice.gameObject, "Box", Vector2.Zero, new Vector2(700, 380));
-        Label(box, "Title", "loading.ageTipsTitle", "", new Vector2(0, 140), new Vector2(640, 50), 30, Ink);
-        Label(box, "Body", "loading.ageTipsBody", "", new Vector2(0, 20), new Vector2(620, 180), 22, Muted, TextAnchor.UpperLeft);
-        loading.closeAgeTipsUIBtn = TextButton(box, "CloseAgeTipsUIBtn", "loading.close", "", new Vector2(0, -130), Color.white);
+        var box = Box(notice.gameObject, "Box", Vector2.Zero, new Vector2(700, 300));
+        Label(box, "Title", "loading.ageTipsTitle", "", new Vector2(0, 100), new Vector2(640, 50), 30, Ink);
+        Label(box, "Body", "loading.ageTipsBody", "", new Vector2(0, 10), new Vector2(620, 110), 22, Muted, TextAnchor.UpperLeft);
+        loading.closeAgeTipsUIBtn = TextButton(box, "CloseAgeTipsUIBtn", "loading.close", "", new Vector2(0, -95), Color.white);
         loading.ageTipsUI = notice.gameObject;
         notice.gameObject.SetActive(false);
         return loading;

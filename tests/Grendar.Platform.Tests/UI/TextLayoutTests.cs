@@ -36,6 +36,7 @@ public class TextLayoutTests
     [InlineData("aaaaaaaaaa", 30, new[] { "aaaaaaaaaa" })]           // one long word is not split
     [InlineData("坦克大战游戏", 30, new[] { "坦克大", "战游戏" })]     // CJK breaks anywhere
     [InlineData("ab\ncd", 100, new[] { "ab", "cd" })]
+    [InlineData("坦克大，战游戏", 30, new[] { "坦克", "大，战", "游戏" })]   // a comma never starts a line
     public void Wrap_BreaksLinesAtTheWidth(string text, float width, string[] lines)
     {
         var g = Lay(text, width);
