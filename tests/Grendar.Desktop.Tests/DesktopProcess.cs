@@ -27,6 +27,26 @@ internal static class DesktopProcess
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
     }
 
+    /// <summary>
+    /// Runs a bash script on the display of this session, or under a virtual screen when there is none,
+    /// and returns everything it printed.
+    /// </summary>
+    public static async System.Threading.Tasks.Task<string> RunOnDisplay(string script, int timeoutMs)
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = display
+            ? new ProcessStartInfo("bash", $"\"{script}\"")
+            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash \"{script}\"");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.WorkingDirectory = Path.GetDirectoryName(Dll)!;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the script");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException($"the script {Path.GetFileName(script)} did not finish"); }
+        return await stdout + await stderr;
+    }
+
     /// <summary>Runs to the end and returns the exit code with all output.</summary>
     public static (int code, string output) Run(string args, int timeoutMs = 120_000, IDictionary<string, string?>? env = null)
     {

@@ -62,18 +62,7 @@ public sealed class SaveResumeWindowTests : IDisposable
             wait $game
             echo "game exit code: $?"
             """);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = display
-            ? new ProcessStartInfo("bash", $"\"{script}\"")
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash \"{script}\"");
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.WorkingDirectory = Path.GetDirectoryName(DesktopProcess.Dll)!;
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the script");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(240_000)) { p.Kill(true); throw new TimeoutException("the round trip did not finish"); }
-        string output = await stdout + await stderr;
+        string output = await DesktopProcess.RunOnDisplay(script, 240_000);
         Assert.Contains("game exit code: 0", output);
 
         var log = File.ReadAllText(Path.Combine(_dir, "log", "grendar.log"));

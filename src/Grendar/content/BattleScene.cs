@@ -25,13 +25,7 @@ public static class BattleScene
         Models.ApplyLook(look);
         BuildWorld(look, t);
         BuildInterface(t);
-        if (!SoundManager.Instance.Alive())
-        {
-            var sm = new GameObject("SoundManager").AddComponent<SoundManager>();
-            sm.buttonSound = Sounds.Click;
-            sm.warningSound = Sounds.Warning;
-            sm.getCoinsSound = Sounds.Coins;
-        }
+        Sounds.EnsureSoundManager();
     }
 
     private static void BuildWorld(MapLook look, BattleTemplates t)

@@ -11,6 +11,16 @@ public static class Sounds
 {
     public const int Rate = 22050;
 
+    /// <summary>The game's sound player with its clips, made by the first scene that needs one (it outlives scenes).</summary>
+    public static void EnsureSoundManager()
+    {
+        if (Frontend.SoundManager.Instance.Alive()) return;
+        var sm = new GameObject("SoundManager").AddComponent<Frontend.SoundManager>();
+        sm.buttonSound = Click;
+        sm.warningSound = Warning;
+        sm.getCoinsSound = Coins;
+    }
+
     public static AudioClip Cannon => Get().cannon;
     public static AudioClip EngineHum => Get().engineHum;
     public static AudioClip ShellFlight => Get().shellFlight;

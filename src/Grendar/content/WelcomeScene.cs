@@ -50,13 +50,7 @@ public static class WelcomeScene
         load.SetActive(false);
         mapUI.SetActive(false);
 
-        if (!SoundManager.Instance.Alive())
-        {
-            var sm = new GameObject("SoundManager").AddComponent<SoundManager>();
-            sm.buttonSound = Sounds.Click;
-            sm.warningSound = Sounds.Warning;
-            sm.getCoinsSound = Sounds.Coins;
-        }
+        Sounds.EnsureSoundManager();
     }
 
     private static GameObject Backdrop(GameObject parent, string name)

@@ -8,7 +8,7 @@ namespace Grendar.Frontend;
 /// saves the running battle into a slot (a used slot is overwritten, no question asked) and shows the
 /// slot's score and life bar.
 /// </summary>
-public class ButtonSave : Behaviour
+public class ButtonSave : Behaviour, ISlotViews
 {
     public int wave, circle, scoreNow, life;
     public GameObject? savePanel;
@@ -81,18 +81,9 @@ public class ButtonSave : Behaviour
         Notice.Show(Localization.Get("panel.saved"));
     }
 
-    private void RefreshAll()
-    {
-        for (int m = 0; m < 2; m++)
-            for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
-            {
-                var slot = GameKeys.SlotOf(m == 1, n);
-                var (bar, text) = View(m == 1, n);
-                SaveSlots.ShowSlot(bar, text, slot, SaveSlots.IsSavedInBattle(slot));
-            }
-    }
+    private void RefreshAll() => SaveSlots.ShowAll(this, welcomeRule: false);
 
-    private (Slider?, ITextWidget?) View(bool snow, int n) => (snow, n) switch
+    public (Slider? lifeBar, ITextWidget? scoreText) View(bool snow, int n) => (snow, n) switch
     {
         (false, 1) => (caoDiHealthSlider1, caoDiScoreText1),
         (false, 2) => (caoDiHealthSlider2, caoDiScoreText2),
@@ -102,8 +93,5 @@ public class ButtonSave : Behaviour
         _ => (xueDiHealthSlider3, xueDiScoreText3),
     };
 
-    private static void Show(GameObject? go, bool on)
-    {
-        if (go.Alive()) go!.SetActive(on);
-    }
+    private static void Show(GameObject? go, bool on) => PanelUtil.SetActive(go, on);
 }

@@ -1,13 +1,9 @@
-using Grendar.Platform;
 using TolvaSDK;
 
 namespace Grendar.Frontend;
 
-/// <summary>A link button: opens the store page of the studio's title Ferrow.</summary>
-public class LinkButton : Behaviour
+/// <summary>Opens the store page of the studio's title Ferrow.</summary>
+public class LinkButton : StoreLinkButton
 {
-    public const string Link = ConstData.storePartURL + MyConsts.Ferrow_GooglePlay_Identify;
-
-    public override void Start() => PanelUtil.SetClickVolume(this);
-    public void OnClick() => Application.OpenURL(Link);
+    public override string link => ConstData.storePartURL + MyConsts.Ferrow_GooglePlay_Identify;
 }

@@ -1,13 +1,9 @@
-using Grendar.Platform;
 using TolvaSDK;
 
 namespace Grendar.Frontend;
 
-/// <summary>A link button: opens the striker game's store page.</summary>
-public class LinkQuistal : Behaviour
+/// <summary>Opens the striker game's store page.</summary>
+public class LinkQuistal : StoreLinkButton
 {
-    public const string Link = ConstData.storePartURL + MyConsts.Quistal_GooglePlay_Identify;
-
-    public override void Start() => PanelUtil.SetClickVolume(this);
-    public void OnClick() => Application.OpenURL(Link);
+    public override string link => ConstData.storePartURL + MyConsts.Quistal_GooglePlay_Identify;
 }

@@ -1,13 +1,9 @@
-using Grendar.Platform;
 using TolvaSDK;
 
 namespace Grendar.Frontend;
 
-/// <summary>A link button: opens the store page of the studio's title Zindle.</summary>
-public class LinkZindle : Behaviour
+/// <summary>Opens the store page of the studio's title Zindle.</summary>
+public class LinkZindle : StoreLinkButton
 {
-    public const string Link = ConstData.storePartURL + MyConsts.Zindle_GooglePlay_Identify;
-
-    public override void Start() => PanelUtil.SetClickVolume(this);
-    public void OnClick() => Application.OpenURL(Link);
+    public override string link => ConstData.storePartURL + MyConsts.Zindle_GooglePlay_Identify;
 }

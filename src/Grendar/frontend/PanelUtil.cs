@@ -14,6 +14,12 @@ internal static class PanelUtil
         if (sound is not null) sound.volume = MyDefine.volumn;
     }
 
+    /// <summary>Shows or hides an object that may be missing.</summary>
+    public static void SetActive(GameObject? go, bool on)
+    {
+        if (go.Alive()) go!.SetActive(on);
+    }
+
     /// <summary>Turns the button on an object on or off, whichever toolkit it is from.</summary>
     public static void SetButtonEnabled(GameObject? go, bool on)
     {

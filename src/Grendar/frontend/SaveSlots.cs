@@ -59,6 +59,18 @@ public static class SaveSlots
         if (lifeBar is not null) lifeBar.value = fill;
     }
 
+    /// <summary>Refreshes all six views, grassland 1, 2, 3 then snowfield 1, 2, 3; <paramref name="welcomeRule"/> takes a non-zero score as used, else "isSaved".</summary>
+    public static void ShowAll(ISlotViews views, bool welcomeRule)
+    {
+        for (int m = 0; m < 2; m++)
+            for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
+            {
+                var slot = GameKeys.SlotOf(m == 1, n);
+                var (bar, text) = views.View(m == 1, n);
+                ShowSlot(bar, text, slot, welcomeRule ? IsUsedOnWelcome(slot) : IsSavedInBattle(slot));
+            }
+    }
+
     // ---- resuming ----
     // A resumed battle takes the saved life and missile stock of a slot that was really saved; the first
     // wave is the saved next wave, sized as in a new battle.

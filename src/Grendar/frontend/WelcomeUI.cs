@@ -8,7 +8,7 @@ namespace Grendar.Frontend;
 /// The welcome screen: best score, play → map choice with a new battle on either map or a saved slot
 /// to resume, share, rate and more games.
 /// </summary>
-public class WelcomeUI : Behaviour
+public class WelcomeUI : Behaviour, ISlotViews
 {
     public Text? highScores;
     public GameObject? soundOnObj, soundOffObj;
@@ -75,16 +75,7 @@ public class WelcomeUI : Behaviour
     }
 
     /// <summary>All six slot views with the welcome rule: a slot is used when its score is not 0.</summary>
-    private void UpdateLoadGameUI()
-    {
-        for (int m = 0; m < 2; m++)
-            for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
-            {
-                var slot = GameKeys.SlotOf(m == 1, n);
-                var (bar, text) = View(m == 1, n);
-                SaveSlots.ShowSlot(bar, text, slot, SaveSlots.IsUsedOnWelcome(slot));
-            }
-    }
+    private void UpdateLoadGameUI() => SaveSlots.ShowAll(this, welcomeRule: true);
 
     public void OnClickLoadCaoDi1Btn() => Resume(MyDefine.MapID.CaoDi1);
     public void OnClickLoadCaoDi2Btn() => Resume(MyDefine.MapID.CaoDi2);
@@ -128,7 +119,7 @@ public class WelcomeUI : Behaviour
         Application.OpenURL(MyGameConfig.StoreURL());
     }
 
-    private (Slider?, ITextWidget?) View(bool snow, int n) => (snow, n) switch
+    public (Slider? lifeBar, ITextWidget? scoreText) View(bool snow, int n) => (snow, n) switch
     {
         (false, 1) => (caoDiHealthSlider1, caoDiScoreText1),
         (false, 2) => (caoDiHealthSlider2, caoDiScoreText2),
@@ -138,8 +129,5 @@ public class WelcomeUI : Behaviour
         _ => (xueDiHealthSlider3, xueDiScoreText3),
     };
 
-    private static void Show(GameObject? go, bool on)
-    {
-        if (go.Alive()) go!.SetActive(on);
-    }
+    private static void Show(GameObject? go, bool on) => PanelUtil.SetActive(go, on);
 }
