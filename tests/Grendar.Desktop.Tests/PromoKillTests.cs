@@ -44,6 +44,20 @@ public sealed class PromoKillTests : IAsyncLifetime
                && n == CrossPromotionEndpoints.VideoFps * CrossPromotionEndpoints.VideoSeconds;
     }
 
+    /// <summary>
+    /// The game at the lowest scheduling priority: a headless run steps frames as fast as it can, and
+    /// four of them must not starve the other test assemblies running beside this one.
+    /// </summary>
+    private static Process StartChild(string args)
+    {
+        var psi = new ProcessStartInfo("nice", $"-n 19 dotnet \"{DesktopProcess.Dll}\" {args}")
+        {
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(DesktopProcess.Dll)!,
+        };
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+    }
+
     [Fact]
     public void KilledAtRandomMomentsWhileDownloading_LeavesOnlyCompleteFilesInTheCache()
     {
@@ -63,12 +77,21 @@ public sealed class PromoKillTests : IAsyncLifetime
             var rng = new Random(2000 + w);
             var data = Path.Combine(_dir, "game" + w);
             var cache = Path.Combine(data, "ADCache");
+            int fullRunMs = 0;
             for (int i = 0; i < Kills / Workers; i++)
             {
                 // Mostly from an empty cache; now and then over what an earlier killed run left.
                 if (i % 4 != 3 && Directory.Exists(cache)) Directory.Delete(cache, true);
-                using var p = DesktopProcess.Start($"--scene PromoCheck --accept-privacy --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"", redirect: false);
-                Thread.Sleep(rng.Next(0, 450));
+                using var p = StartChild($"--scene PromoCheck --accept-privacy --headless --frames 100000000 --backend {_backend.Url} --data-dir \"{data}\"");
+                if (i == 0)
+                {
+                    // The first run of each worker times a whole download on this machine, as loaded as it is now;
+                    // the others are killed at random moments within that time.
+                    var sw = Stopwatch.StartNew();
+                    while ((!Directory.Exists(cache) || Directory.GetFiles(cache).Length < 8) && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(5);
+                    fullRunMs = (int)sw.ElapsedMilliseconds;
+                }
+                else Thread.Sleep(rng.Next(0, fullRunMs * 5 / 4 + 1));
                 p.Kill(); // SIGKILL
                 Assert.True(p.WaitForExit(10_000));
                 if (!Directory.Exists(cache)) continue;

@@ -52,12 +52,14 @@ public sealed class PromoWindowTests : IAsyncLifetime
     [Fact]
     public void IconAndVideoPanel_AreDrawn_AndTheVideoMovesFromOneSecondToTheNext()
     {
-        var a = Shot("a", 200);
-        var b = Shot("b", 260);
+        var a = Shot("a", 300);
+        var b = Shot("b", 360);
 
-        // The first-shown icon (Skyhook Rally) is a blue tile.
+        // An icon tile (which one depends on how far the rotation got on a loaded machine): a strong
+        // colour where the backdrop is a dull dark green.
         var (r, g, bl) = Pixel(a, IconX - 45, IconY - 45);
-        Assert.True(bl > 150 && bl > r + 60, $"no blue icon tile at the icon's place: {(r, g, bl)}");
+        Assert.True(Math.Max(r, Math.Max(g, bl)) - Math.Min(r, Math.Min(g, bl)) > 60 && r + g + bl > 250,
+            $"no icon tile at the icon's place: {(r, g, bl)}");
 
         // The video area shows the clip (a blue sky), not the black of an empty player, and it moved.
         int differing = 0, sky = 0, samples = 0;

@@ -29,6 +29,7 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>Frames decoded so far (for reports and tests).</summary>
     public int FramesDecoded => Volatile.Read(ref _frameSeq);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<VideoDecoder, byte> _live = new();
     private static readonly Lazy<string?> _ffmpeg = new(() => FindOnPath("ffmpeg"));
     /// <summary>Full path of the ffmpeg executable, or null when the system has none.</summary>
     public static string? FfmpegPath => HideFfmpegForTests ? null : _ffmpeg.Value;
@@ -56,6 +57,7 @@ public sealed class VideoDecoder : IDisposable
     {
         var exe = FfmpegPath;
         if (exe is null) { failure = "ffmpeg not found"; return false; }
+        _live.TryAdd(this, 0);
         new Thread(() => Run(exe)) { IsBackground = true, Name = "video decoder" }.Start();
         return true;
     }
@@ -82,23 +84,26 @@ public sealed class VideoDecoder : IDisposable
             return null;
         }
         if (p is null) { failure = "cannot run ffmpeg"; return null; }
-        bool stopped;
-        lock (_gate) { _process = p; stopped = _stopped; }
-        if (stopped) { Kill(p); return null; } // stopped while it was starting
+        lock (_gate) _process = p; // a stop from now on kills it; a stop before it is seen by the worker
         new Thread(() => Drain(p)) { IsBackground = true, Name = "video stderr" }.Start();
         return p;
     }
 
+    /// <summary>
+    /// The worker: owns the process and disposes it when it ends. Nothing may escape a worker thread
+    /// (it would end the game), so every failure ends in <see cref="failure"/>.
+    /// </summary>
     private void Run(string exe)
     {
-        var p = Launch(exe);
-        if (p is null) return;
-        var clock = Stopwatch.StartNew();
-        var output = p.StandardOutput.BaseStream;
-        double frameTime = 1.0 / fps;
-        int n = 0;
+        Process? p = null;
         try
         {
+            p = Launch(exe);
+            if (p is null || _stopped) return;
+            var output = p.StandardOutput.BaseStream;
+            var clock = Stopwatch.StartNew();
+            double frameTime = 1.0 / fps;
+            int n = 0;
             while (!_stopped)
             {
                 output.ReadExactly(_back);
@@ -114,16 +119,23 @@ public sealed class VideoDecoder : IDisposable
                 n++;
             }
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e)
         {
-            if (!_stopped) failure = _frameSeq == 0 ? "ffmpeg gave no frame (not a readable video?)" : "ffmpeg ended";
+            if (!_stopped)
+                failure = e is EndOfStreamException or IOException
+                    ? (Volatile.Read(ref _frameSeq) == 0 ? "ffmpeg gave no frame (not a readable video?)" : "ffmpeg ended")
+                    : $"decoding failed: {e.Message}";
+        }
+        finally
+        {
+            if (p is not null) { Kill(p); p.Dispose(); }
         }
     }
 
     private static void Drain(Process p)
     {
         try { p.StandardError.ReadToEnd(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+        catch (Exception) { } // the process ended or was disposed: nothing more to read
     }
 
     /// <summary>Copies the newest frame into <paramref name="rgba"/> when there is one not copied yet. Main thread.</summary>
@@ -147,19 +159,21 @@ public sealed class VideoDecoder : IDisposable
             _stopped = true;
             p = _process;
         }
+        _live.TryRemove(this, out _);
+        // The worker disposes the process; killing it here ends its read at once. The caller never waits.
         if (p is not null) Kill(p);
     }
 
     private static void Kill(Process p)
     {
         try { if (!p.HasExited) p.Kill(); }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
-        // Reaping happens on a pool thread: the caller (a frame) never waits for the process.
-        System.Threading.Tasks.Task.Run(() =>
-        {
-            try { p.WaitForExit(5000); } catch (InvalidOperationException) { }
-            p.Dispose();
-        });
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or ObjectDisposedException) { }
+    }
+
+    /// <summary>Stops every decoder still running (an engine torn down without destroying its objects: tests).</summary>
+    internal static void StopAll()
+    {
+        foreach (var d in _live.Keys) d.Dispose();
     }
 
     internal static string? FindOnPath(string name)

@@ -97,6 +97,25 @@ public sealed class TweenAndVideoTests : IDisposable
     }
 
     [Fact]
+    public void Decoder_StoppedAtAnyMomentOfItsStart_EndsQuietly()
+    {
+        // A worker thread that threw would end the whole test process here.
+        var clip = MakeClip();
+        var rng = new Random(7);
+        var decoders = new System.Collections.Generic.List<VideoDecoder>();
+        for (int i = 0; i < 30; i++)
+        {
+            var d = new VideoDecoder(clip, 64, 36);
+            Assert.True(d.Start());
+            Thread.Sleep(rng.Next(0, 40));
+            d.Dispose();
+            decoders.Add(d);
+        }
+        Thread.Sleep(500);
+        Assert.All(decoders, d => Assert.Null(d.failure));
+    }
+
+    [Fact]
     public void Decoder_OfAFileThatIsNoVideo_ReportsAFailure()
     {
         var path = Path.Combine(_dir, "not.mp4");

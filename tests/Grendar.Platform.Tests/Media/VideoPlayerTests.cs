@@ -21,6 +21,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLine;
+        VideoDecoder.StopAll();
         VideoDecoder.HideFfmpegForTests = false;
         VideoPlayer._missingDecoderLogged = false;
         _engine.Dispose();

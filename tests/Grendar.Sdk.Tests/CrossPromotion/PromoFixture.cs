@@ -27,9 +27,11 @@ public sealed class PromoFixture : IAsyncDisposable
     {
         DataPaths.Configure(Path.Combine(root, "game"));
         Application.identifier = Self;
-        var sdk = new GameObject("SDK");
-        var tolva = sdk.AddComponent<Tolva>();
-        ads = sdk.AddComponent<MyAds>();
+        // The root stays switched off: only its catalogue reference is wanted, not its start step.
+        var tolvaObject = new GameObject("TolvaRoot");
+        tolvaObject.SetActive(false);
+        var tolva = tolvaObject.AddComponent<Tolva>();
+        ads = new GameObject("SDK").AddComponent<MyAds>();
         Tolva.Instance = tolva;
         tolva.myAds = ads;
         GameRandom.Seed(20);
@@ -106,6 +108,7 @@ public sealed class PromoFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        VideoDecoder.StopAll();
         if (backend is not null) await backend.DisposeAsync();
         engine.Dispose();
         Tolva.Instance = null;
