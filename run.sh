@@ -36,4 +36,47 @@ if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
   fi
 fi
 
-exec dotnet run --project src/Grendar.Desktop -c Release -- "$@"
+# The publisher backend (remote configuration, push, analytics, house ads) runs beside the game on a
+# free loopback port and stops when the game exits. Naming a backend with --backend URL skips it.
+game_args=("$@")
+want_backend=1
+data_dir=""
+for ((i = 0; i < ${#game_args[@]}; i++)); do
+  case "${game_args[$i]}" in
+    --backend | --help | -h) want_backend=0 ;;
+    --data-dir) data_dir="${game_args[$((i + 1))]:-}" ;;
+  esac
+done
+
+dotnet build src/Grendar.Desktop -c Release -nologo -v quiet
+if [ "$want_backend" = 1 ]; then
+  dotnet build src/Grendar.Backend -c Release -nologo -v quiet
+  if [ -n "$data_dir" ]; then
+    backend_dir="$data_dir/backend"
+    log_dir="$data_dir"
+  else
+    backend_dir="${XDG_DATA_HOME:-$HOME/.local/share}/grendar-backend"
+    log_dir="${XDG_STATE_HOME:-$HOME/.local/state}/grendar"
+  fi
+  mkdir -p "$log_dir"
+  backend_log="$log_dir/backend.log"
+  dotnet src/Grendar.Backend/bin/Release/net10.0/Grendar.Backend.dll --urls http://127.0.0.1:0 --data-dir "$backend_dir" >"$backend_log" 2>&1 &
+  backend_pid=$!
+  trap 'kill "$backend_pid" 2>/dev/null || true; wait "$backend_pid" 2>/dev/null || true' EXIT
+  trap 'exit 130' INT TERM
+  url=""
+  for _ in $(seq 1 300); do
+    url=$(sed -n 's/^Grendar backend listening on \(http[^ ]*\).*/\1/p' "$backend_log" | head -n 1)
+    [ -n "$url" ] && break
+    kill -0 "$backend_pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  if [ -n "$url" ]; then
+    echo "Publisher backend at $url (log: $backend_log)"
+    game_args+=(--backend "$url")
+  else
+    echo "The publisher backend did not start (see $backend_log); the game runs offline."
+  fi
+fi
+
+dotnet run --project src/Grendar.Desktop -c Release --no-build -- "${game_args[@]}"

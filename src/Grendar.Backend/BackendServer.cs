@@ -47,7 +47,12 @@ public sealed class BackendServer : IAsyncDisposable
                 return null;
             }
         }
-        return StartAsync(urls ?? "http://127.0.0.1:5080", dataDir ?? DefaultDataDir()).GetAwaiter().GetResult();
+        try { return StartAsync(urls ?? "http://127.0.0.1:5080", dataDir ?? DefaultDataDir()).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"the backend could not start: {e.Message}");
+            return null;
+        }
     }
 
     public static async Task<BackendServer> StartAsync(string urls, string dataDir)

@@ -1,8 +1,24 @@
+using System;
 using Grendar.Backend;
 
 // The publisher's backend: remote configuration, push topics, time source, analytics ingestion,
 // cross-promotion catalogue, ad server and leaderboards, each an endpoint group of its own file.
+if (Array.Exists(args, a => a is "--help" or "-h"))
+{
+    Console.WriteLine("""
+        Grendar publisher backend.
+        Options:
+          --urls URL        where to listen (default http://127.0.0.1:5080; port 0 picks a free one)
+          --data-dir DIR    the folder it serves from, filled with editable defaults on first start
+                            (default $XDG_DATA_HOME/grendar-backend)
+        """);
+    return 0;
+}
 var server = BackendServer.Start(args);
 if (server is null) return 1;
+// Scripts read the address from this line (run.sh waits for it).
+Console.WriteLine($"Grendar backend listening on {server.Url} (data in {server.DataDir})");
+Console.Out.Flush();
 await server.WaitForShutdownAsync();
+await server.DisposeAsync();
 return 0;

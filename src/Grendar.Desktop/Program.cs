@@ -51,6 +51,7 @@ public static class Program
 
         ProductSettings.Current = LoadProductSettings(o);
         Application.identifier = ProductSettings.Current.PackageIdentifier;
+        Log.Info(ProductSettings.Current.Backend is { } backend ? $"publisher backend: {backend}" : "no publisher backend configured: the SDK runs offline");
         AdHost.Configure(o, ProductSettings.Current);
         if (o.Seed.HasValue) GameRandom.Seed(o.Seed.Value);
         if (!hashSeedPinned) Log.Info("this runtime's hash seed cannot be pinned: a seeded run may differ from one process to the next");

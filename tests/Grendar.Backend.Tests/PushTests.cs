@@ -83,11 +83,19 @@ public sealed class PushTests : IAsyncLifetime
     [Fact]
     public async Task OversizedBodies_AreRefused()
     {
+        // Refused on the declared length, before a byte of the body is read: with Expect: 100-continue
+        // the client waits for that answer instead of writing into a closed connection.
+        async Task<HttpStatusCode> PostExpecting(string path, HttpContent content)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+            req.Headers.ExpectContinue = true;
+            return (await _b.Http.SendAsync(req)).StatusCode;
+        }
         var big = "{\"sender\":\"s\",\"text\":\"" + new string('x', 20_000) + "\"}";
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await _b.Http.PostAsync("/push/t", Json(big))).StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await PostExpecting("/push/t", Json(big)));
         var huge = new ByteArrayContent(new byte[BackendServer.MaxRequestBodyBytes + 10]);
         huge.Headers.ContentType = new("application/json");
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await _b.Http.PostAsync("/analytics/events", huge)).StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await PostExpecting("/analytics/events", huge));
     }
 
     [Fact]

@@ -124,11 +124,12 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     {
         UseBackend($"http://127.0.0.1:{FreePort()}");
         var (ads, myAds) = BuildSdk();
-        int errors = Log.ErrorCount;
-        _f.FramesUntil(() => _f.Logged(l => l.StartsWith("Could not resolve all cloud-service dependencies")), "the check failing");
+        _f.FramesUntil(() => _f.Logged(l => l.StartsWith("Could not resolve all cloud-service dependencies: UnavailableOther")), "the check failing");
         _f.Frames(5);
         AssertDefaults(ads, myAds);
-        Assert.Equal(errors + 1, Log.ErrorCount);
+        // One line for the whole chain (the ad networks of the same object report their own failures).
+        Assert.Equal(1, _f.CountLines(l => l.StartsWith("Could not resolve all cloud-service dependencies")));
+        Assert.False(_f.Logged(l => l.StartsWith("Fetch") || l.StartsWith("SubscribeAsync")));
         Assert.False(_f.Logged(l => l == "Fetching data..."));
     }
 
