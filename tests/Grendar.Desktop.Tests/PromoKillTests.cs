@@ -23,7 +23,17 @@ public sealed class PromoKillTests : IAsyncLifetime
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-promo-kill-").FullName;
     private BackendServer _backend = null!;
 
-    public async Task InitializeAsync() => _backend = await BackendServer.StartAsync("http://127.0.0.1:0", Path.Combine(_dir, "backend"));
+    public async Task InitializeAsync()
+    {
+        // The default configuration, without the minimum interval between fetches: each game of a
+        // worker keeps its installation, and must not be throttled seconds after the one before.
+        var data = Path.Combine(_dir, "backend");
+        Directory.CreateDirectory(data);
+        Assert.Contains("\"minimumFetchIntervalSeconds\": 5", ConfigEndpoints.DefaultFile);
+        File.WriteAllText(Path.Combine(data, ConfigEndpoints.FileName),
+            ConfigEndpoints.DefaultFile.Replace("\"minimumFetchIntervalSeconds\": 5", "\"minimumFetchIntervalSeconds\": 0"));
+        _backend = await BackendServer.StartAsync("http://127.0.0.1:0", data);
+    }
 
     public async Task DisposeAsync()
     {

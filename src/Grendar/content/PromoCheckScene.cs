@@ -7,9 +7,8 @@ namespace Grendar.Content;
 
 /// <summary>
 /// A stage for the house ads until the welcome screen hosts them: the rotating icon and the video
-/// panels over a plain backdrop. When remote configuration has given the catalogue no addresses, the
-/// scene points it at the product's backend and switches both kinds on, then shows each kind once
-/// something of it is cached.
+/// panels over a plain backdrop. Remote configuration switches the catalogue on and starts its
+/// downloads as in any run; the stage shows each kind once something of it is cached.
 /// </summary>
 public static class PromoCheckScene
 {
@@ -40,17 +39,8 @@ public sealed class PromoStage : Behaviour
     {
         var ads = Tolva.Instance.Alive() ? Tolva.Instance!.myAds : null;
         if (!ads.Alive()) { Log.Error("PromoCheck: no catalogue on the SDK object"); return; }
-        if (string.IsNullOrEmpty(ads!.iconAdConfigURL) && string.IsNullOrEmpty(ads.videoAdConfigURL))
-        {
-            var backend = ProductSettings.Current.Backend;
-            if (backend is null) { Log.Info("PromoCheck: no backend and no catalogue addresses; nothing to show"); return; }
-            ads.iconAdConfigURL = backend + "/promo/icons.txt";
-            ads.videoAdConfigURL = backend + "/promo/videos.txt";
-            ads.showIconAd = ads.showVideoAd = true;
-            ads.DownloadIconAdConfigTxt();
-            ads.DownloadVideoAdConfigTxt();
-        }
-        StartCoroutine(ShowWhenCached(ads));
+        if (ProductSettings.Current.Backend is null) Log.Info("PromoCheck: no backend, so no remote configuration: the house ads stay off");
+        StartCoroutine(ShowWhenCached(ads!));
     }
 
     private IEnumerator ShowWhenCached(MyAds ads)
