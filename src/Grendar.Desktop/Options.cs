@@ -121,7 +121,14 @@ public sealed class Options
                     o.Backend = v;
                     break;
                 }
-                case "--channel": o.Channel = Value(); break;
+                case "--channel":
+                {
+                    var v = Value();
+                    if (!Enum.TryParse<TolvaSDK.Tolva.Channel>(v, ignoreCase: true, out var ch) || !Enum.IsDefined(ch) || char.IsDigit(v[0]))
+                        throw new ArgumentException($"--channel needs one of {string.Join(", ", Enum.GetNames<TolvaSDK.Tolva.Channel>())}, not '{v}'");
+                    o.Channel = ch.ToString();
+                    break;
+                }
                 case "--accept-privacy": o.AcceptPrivacy = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");

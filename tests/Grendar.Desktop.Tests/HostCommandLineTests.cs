@@ -36,6 +36,10 @@ public sealed class HostCommandLineTests : IDisposable
     [InlineData("--headless --report \"\"", "--report needs a file name")]
     [InlineData("--headless --report /", "not the folder '/'")]
     [InlineData("--headless --report {dir}/", "not the folder")]
+    [InlineData("--headless --backend ftp://127.0.0.1/", "--backend needs an http or https address")]
+    [InlineData("--headless --backend 127.0.0.1:5080", "--backend needs an http or https address")]
+    [InlineData("--headless --channel Steam", "--channel needs one of GooglePlay, CNiOS")]
+    [InlineData("--headless --channel 3", "--channel needs one of")]
     public void RefusedOptions_ExplainWhy_AndWriteNothing(string args, string expected)
     {
         var data = Path.Combine(_dir, "data");
