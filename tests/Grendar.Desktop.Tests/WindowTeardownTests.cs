@@ -11,7 +11,6 @@ namespace Grendar.Desktop.Tests;
 /// The window taken away from outside (what a window manager's kill or <c>xdotool windowclose</c> does:
 /// the X window is destroyed under the running game) ends the run as a normal close does.
 /// </summary>
-[Collection("window teardown in a child process")]
 public sealed class WindowTeardownTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-teardown-").FullName;

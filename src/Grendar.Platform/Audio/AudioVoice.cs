@@ -118,12 +118,14 @@ public sealed class AudioVoice
 }
 
 /// <summary>
-/// One engine's voices: every voice started and not yet found finished, for the audio device to play
-/// (<see cref="Engine.Voices"/>). Finished voices are dropped when new ones start and when the device
-/// (or anyone) calls <see cref="Prune"/>.
+/// One engine's audio: every voice started and not yet found finished, for the audio device to play
+/// (<see cref="Engine.Voices"/>), and the enabled listeners. Finished voices are dropped when new ones
+/// start and when the device (or anyone) calls <see cref="Prune"/>.
 /// </summary>
 public sealed class AudioVoices
 {
+    /// <summary>Enabled listeners in the order they were enabled (the last one is heard).</summary>
+    internal readonly List<AudioListener> listeners = new();
     private readonly List<AudioVoice> _voices = new();
     // Voices of destroyed sources, for the next new ones: the game makes a short-lived source per sound.
     private readonly Stack<AudioVoice> _spares = new();

@@ -8,8 +8,9 @@ namespace Grendar.Platform;
 
 /// <summary>
 /// The running world: every registered object, the frame loop, lookups, the scene registry and the
-/// state of one run that the static facades (<see cref="Input"/>, <see cref="EventSystem"/>, <see cref="UiSound"/>, ...)
-/// talk to. One frame, <see cref="Frame"/>, runs these phases in this order and does nothing else:
+/// state of one run that the static facades (<see cref="Input"/>, <see cref="EventSystem"/>,
+/// <see cref="UiSound"/>, ...) talk to. One frame, <see cref="Frame"/>, runs these phases in this
+/// order and does nothing else:
 /// <list type="number">
 /// <item><b>Input</b>: the host has written this frame's keys, buttons and pointer into
 /// <see cref="InputState"/> (through <see cref="InputFeed"/>) before calling <see cref="Frame"/>;

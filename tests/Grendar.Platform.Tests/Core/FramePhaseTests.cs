@@ -110,14 +110,16 @@ public sealed class FramePhaseTests : IDisposable
         _engine.Counters.Add("kills");
         _engine.Counters.Add("kills", 2);
         InputFeed.SetKey(KeyCode.Space, true);
-        new GameObject("cam").AddComponent<Camera>();
+        new GameObject("cam").AddComponent<Camera>().gameObject.AddComponent<AudioListener>();
         Log.Error("a logged error");
         Assert.Equal((3L, 1, 1), (_engine.Counters["kills"], _engine.ErrorsLogged, _engine.RenderWorld.Cameras.Count));
+        Assert.NotNull(AudioListener.current);
 
         _engine.Dispose();
         _engine = new Engine();
         Assert.Equal((0L, 0, 0, 0), (_engine.Counters["kills"], _engine.Counters.Names.Count, _engine.ErrorsLogged, _engine.RenderWorld.Cameras.Count));
         Assert.False(Platform.Input.GetKey(KeyCode.Space));
         Assert.Empty(_engine.Voices.active);
+        Assert.Null(AudioListener.current);
     }
 }
