@@ -245,4 +245,73 @@ public sealed class PanelTests : BattleFixture
         finally { Application.QuitRequested = saved; }
         Assert.True(quit);
     }
+
+    [Fact]
+    public void MoreGamesPanel_OpensOnceUnderPanel_AtItsPlacement()
+    {
+        Open("CaoDi", 3);
+        var more = new GameObject("ButtonMore").AddComponent<ButtonMore>();
+        more.morePanel = GameObject.CreateTemplate("MorePanel");
+        more.OnClick();
+        var first = more.o;
+        Assert.NotNull(first);
+        Assert.Equal(ButtonStop.PanelParentName, first!.transform.parent!.gameObject.name);
+        Assert.Equal(new Vector3(112, -10, -5), first.transform.localPosition);
+        Assert.Equal(new Vector3(274.3456f, 240.0038f, 1), first.transform.localScale);
+        Assert.True(MyDefine.stoped);
+        more.OnClick();
+        Assert.Same(first, more.o);
+    }
+
+    [Fact]
+    public void LegacySaveLoadPanelClose_ClearsThePause_TurnsItsOpenersOn_AndRemovesThePanel()
+    {
+        Open("CaoDi", 3);
+        var load = new GameObject("ButtonLoadGame").AddComponent<UIButton>();
+        load.isEnabled = false;
+        Find<Button>("ButtonSave").interactable = false;
+        var panel = new GameObject("SaveLoadPanel");
+        var close = panel.CreateChild("Close").AddComponent<ButtonCancelSaveLoadPanel>();
+        MyDefine.stoped = true;
+        close.OnClick();
+        Frames(1);
+        Assert.False(MyDefine.stoped);
+        Assert.True(load.isEnabled);
+        Assert.True(Find<Button>("ButtonSave").interactable);
+        Assert.False(panel.Alive());
+    }
+
+    [Fact]
+    public void LegacyPlay_IsHeldByThePause_AndQuiteGameQuits()
+    {
+        Open(WelcomeScene.Name);
+        MyDefine.panelID = 1;
+        MyDefine.isLoadSavedGame = true;
+        var play = new GameObject("ButtonPlay").AddComponent<ButtonPlay>();
+        MyDefine.stoped = true;
+        play.OnClick();
+        Assert.Equal(1, MyDefine.panelID);
+        MyDefine.stoped = false;
+        play.OnClick();
+        Assert.Equal(0, MyDefine.panelID);
+        Assert.False(MyDefine.isLoadSavedGame);
+
+        bool quit = false;
+        var saved = Application.QuitRequested;
+        Application.QuitRequested = () => quit = true;
+        try { new GameObject("Quit").AddComponent<QuiteGame>().OnClick(); }
+        finally { Application.QuitRequested = saved; }
+        Assert.True(quit);
+    }
+
+    [Fact]
+    public void LegacySlotLabel_SaysTapToLoad_OnlyInTheLegacyMenu()
+    {
+        Open("CaoDi", 1);
+        var label = new GameObject("Label").AddComponent<UILabel>();
+        label.text = "as set";
+        label.gameObject.AddComponent<LabelSaveLoad>();
+        Frames(1);
+        Assert.Equal("as set", label.text);
+    }
 }
