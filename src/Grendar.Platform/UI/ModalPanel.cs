@@ -1,10 +1,9 @@
 using System.Collections.Generic;
-using Grendar.Platform;
 
-namespace Grendar.Battle;
+namespace Grendar.Platform;
 
 /// <summary>
-/// Marks a panel as modal: while it is shown no battle control acts (the controls ask
+/// Marks a panel as modal: while it is shown the controls behind it do nothing (they ask
 /// <see cref="IsOpen"/>), and a notice whose only button is OK (<see cref="okButton"/>) closes on
 /// Escape or Enter as if OK were clicked. The panel also closes its own way (its buttons); this only
 /// follows whether it is shown.
