@@ -6,7 +6,7 @@ namespace Grendar.Battle;
 /// <summary>
 /// Marks a panel as modal: while it is shown no battle control acts (the controls ask
 /// <see cref="IsOpen"/>), and a notice whose only button is OK (<see cref="okButton"/>) closes on
-/// Escape or Enter as if OK were clicked. The panel also closes its own way (its buttons); this only
+/// Escape or Enter (the pad's B or A) as if OK were clicked. The panel also closes its own way (its buttons); this only
 /// follows whether it is shown.
 /// </summary>
 public class ModalPanel : Behaviour
@@ -48,7 +48,7 @@ public class ModalPanel : Behaviour
     {
         // Only the newest panel answers the keys, so one press closes one notice.
         if (_shown.Count == 0 || !ReferenceEquals(_shown[^1], this) || !HasOk) return;
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return)) okButton!.onClick.Invoke();
+        if (Frontend.PanelKeys.EscapePressed || Input.GetKeyDown(KeyCode.Return) || Input.GetPadButtonDown(GamepadButton.A)) okButton!.onClick.Invoke();
     }
 
     private bool HasOk => okButton.Alive() && okButton!.isActiveAndEnabled && okButton.interactable;
