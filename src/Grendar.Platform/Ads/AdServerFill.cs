@@ -23,13 +23,16 @@ public sealed class AdServerFill : IAdFillSource
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    // Made on the first fetch, on a network thread: configuring the ad server costs the start-up nothing.
+    private static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new SocketsHttpHandler
     {
         ConnectTimeout = ConnectTimeout,
         AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    { Timeout = Timeout.InfiniteTimeSpan }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static HttpClient Http => Client.Value;
 
     private readonly Uri _base;
 

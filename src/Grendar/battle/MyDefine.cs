@@ -45,6 +45,6 @@ public static class MyDefine
         isLoadSavedGame = false; loadGameID = 0; isMut = false; panelID = 0; levelID = 0;
         isFirstMusicOn = false; isBackToWelcomScene = false; hasShowLoading = false; scenseID = 0;
         CurrentMapID = MapID.CaoDi0;
-        ModalPanel.Reset();
+        Grendar.Platform.ModalPanel.Reset();
     }
 }

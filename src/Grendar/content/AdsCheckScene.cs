@@ -41,13 +41,11 @@ public sealed class AdsCheckDriver : Behaviour
 
     private IEnumerator OpenBattleWhenLoaded(Ads ads)
     {
-        float waited = 0;
-        while (!(ads.myMainAds.Alive() && ads.myMainAds!.hasInterstitialAdLoaded) && waited < MaxWaitSeconds)
-        {
-            waited += Time.deltaTime;
+        // Real seconds: the ad server answers in real time, also in a headless run's fast frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(ads.myMainAds.Alive() && ads.myMainAds!.hasInterstitialAdLoaded) && clock.Elapsed.TotalSeconds < MaxWaitSeconds)
             yield return null;
-        }
-        Log.Info(waited < MaxWaitSeconds ? "AdsCheck: interstitial loaded, opening the battle" : "AdsCheck: no interstitial loaded; opening the battle anyway");
+        Log.Info(clock.Elapsed.TotalSeconds < MaxWaitSeconds ? "AdsCheck: interstitial loaded, opening the battle" : "AdsCheck: no interstitial loaded; opening the battle anyway");
         ads.HideBannerAd();
         SceneManager.LoadScene("CaoDi");
     }
@@ -63,12 +61,8 @@ public sealed class AdsCheckDriver : Behaviour
 
     private IEnumerator ShowRewardedWhenLoaded(Ads ads)
     {
-        float waited = 0;
-        while (!ads.HasRewardAd() && waited < MaxWaitSeconds)
-        {
-            waited += Time.unscaledDeltaTime;
-            yield return null;
-        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!ads.HasRewardAd() && clock.Elapsed.TotalSeconds < MaxWaitSeconds) yield return null;
         ads.ShowRewardAd();
     }
 }

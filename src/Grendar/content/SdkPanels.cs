@@ -33,6 +33,8 @@ public static class SdkPanels
         var box = Box(root, "Dialog", new Vector2(0, 0), new Vector2(860, 640));
         Label(box, "Title", "privacy.title", language, new Vector2(0, 272), new Vector2(800, 56), 32, Ink);
 
+        // Modal: the battle's controls stay still behind it (two choices, so no key closes it).
+        root.AddComponent<ModalPanel>();
         var dialog = root.AddComponent<T>();
         dialog.tolvaGamesTextContent = PolicyView(box, "TolvaGamesText", "privacy.body.tolva", language, bodySize);
         dialog.pelmorStudioTextContent = PolicyView(box, "PelmorStudioText", "privacy.body.pelmor", language, bodySize);

@@ -116,6 +116,33 @@ public sealed class AdapterTests
     }
 
     [Fact]
+    public void ClickingTheBanner_OpensTheAdvertisersLink_AndAFullWindowAdTakesItsClicks()
+    {
+        using var f = new AdsFixture();
+        var links = new RecordingLinkOpener();
+        var before = Application.linkOpener;
+        Application.linkOpener = links;
+        try
+        {
+            f.Init();
+            Assert.True(f.Until(() => AdScreen.Banner is not null));
+            bool opened = false;
+            f.Main.OnAdOpeningEvent_Banner.Subscribe(() => opened = true);
+            AdScreen.Banner!.Click();
+            Assert.True(f.Until(() => opened));
+            f.Main.RequestInterstitialAd();
+            Assert.True(f.Until(() => f.Main.hasInterstitialAdLoaded));
+            f.Ads.ShowInterstitialAd();
+            Assert.False(AdScreen.Close());          // no close button in the first seconds
+            AdScreen.ClickThrough();
+            Assert.Equal(new[] { "https://pelmor.example/quistal", "https://pelmor.example/quistal" }, links.Opened);
+            AdScreen.Tick(AdScreen.InterstitialCloseAfter);
+            Assert.True(AdScreen.Close());
+        }
+        finally { Application.linkOpener = before; }
+    }
+
+    [Fact]
     public void FailingInterstitials_GoHighMidAll_OneSecondApart_ThenToTheFallback_AndStop()
     {
         using var f = new AdsFixture();
