@@ -30,6 +30,8 @@ public class BattleKeys : Behaviour
         missileButton ??= GameObject.Find(BattleNames.ButtonFireDismissial)?.GetComponent<Button>();
     }
 
+    public override void OnDisable() => KeyboardNavigation.padConfirms = true;
+
     public override void Update()
     {
         float x = 0, y = 0;
@@ -53,8 +55,11 @@ public class BattleKeys : Behaviour
             else if (_steering && (!held || modal)) wheel!.MoveKnob(0, 0); // released: back to the centre, as a drag's end does
         }
         _steering = held && !modal;
+        // While the battle runs the pad's A is a control of its own; on a stopped battle it presses buttons.
+        KeyboardNavigation.padConfirms = modal || MyDefine.stoped;
 
-        if (modal) return;
+        // A press that the focus already spent on a button (the pad's A, Enter) fires nothing as well.
+        if (modal || KeyboardNavigation.submittedThisFrame) return;
         if (ControlBindings.Pressed(BindAction.Fire)) Click(fireButton);
         if (ControlBindings.Pressed(BindAction.Missile)) Click(missileButton);
         if (ControlBindings.Pressed(BindAction.Zoom)) Click(zoomButton);
