@@ -40,6 +40,7 @@ public sealed class HostCommandLineTests : IDisposable
     [InlineData("--headless --backend 127.0.0.1:5080", "--backend needs an http or https address")]
     [InlineData("--headless --channel Steam", "--channel needs one of GooglePlay, CNiOS")]
     [InlineData("--headless --channel 3", "--channel needs one of")]
+    [InlineData("--headless --unpaced", "--unpaced drops the window's pacing")]
     public void RefusedOptions_ExplainWhy_AndWriteNothing(string args, string expected)
     {
         var data = Path.Combine(_dir, "data");
