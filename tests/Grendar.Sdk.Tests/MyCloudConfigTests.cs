@@ -1,12 +1,11 @@
 using System;
 using System.IO;
-using System.Net;
 using System.Net.Http;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
 using Grendar.Backend;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using TolvaSDK;
 using Xunit;
 
@@ -28,8 +27,9 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         _f.Dispose();
     }
 
-    /// <summary>Where the catalogue's configuration texts are fetched from: each request is counted.</summary>
-    private readonly CountingServer _texts = new();
+    /// <summary>Where the catalogue's configuration texts are fetched from: each request is counted, each answered with a one-line text.</summary>
+    private readonly LoopbackServer _texts = new(static (_, s, ct) =>
+        LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 16\r\nConnection: close\r\n\r\nheader line only", ct));
 
     private static (Ads ads, MyAds myAds) BuildSdk()
     {
@@ -64,15 +64,6 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         Assert.Equal((180, 300, 60, 15, 60, 10), (ads.adsRateStart, ads.adsRateMax, ads.adsRateMin, ads.skipRwdAdValue, ads.completeRwdAdValue, ads.noAdsTime));
         Assert.False(myAds.showIconAd);
         Assert.False(myAds.showVideoAd);
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     [Fact]
@@ -121,7 +112,7 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     [Fact]
     public void BackendDown_LeavesTheDefaults_WithOneErrorLine()
     {
-        UseBackend($"http://127.0.0.1:{FreePort()}");
+        UseBackend($"http://127.0.0.1:{LoopbackServer.FreePort()}");
         var (ads, myAds) = BuildSdk();
         _f.FramesUntil(() => _f.Logged(l => l.StartsWith("Could not resolve all cloud-service dependencies: UnavailableOther")), "the check failing");
         _f.Frames(5);
@@ -197,7 +188,7 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     [Fact]
     public async Task PushMessages_AreLoggedWithTheirSender_AlsoAfterTheStreamReconnects()
     {
-        int port = FreePort();
+        int port = LoopbackServer.FreePort();
         var url = await StartBackend(Config(""), $"http://127.0.0.1:{port}");
         BuildSdk();
         _f.FramesUntil(() => _f.Logged(l => l == "SubscribeAsync completed"), "the subscription");
