@@ -36,7 +36,8 @@ public static class WindowHost
             Log.Error("could not open the window (no display?); run with --headless to play without one");
             return 1;
         }
-        SetWindowMinSize(320, 180);
+        SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        WindowState.Restore();
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         SetTargetFPS(0);
         X11Errors.Install();
@@ -82,7 +83,7 @@ public static class WindowHost
             last = now;
             frame++;
 
-            try { InputBackend.Poll(); AdOverlay.FilterInput(engine); }
+            try { WindowState.Step(); InputBackend.Poll(); AdOverlay.FilterInput(engine); }
             catch (Exception e) { Log.Exception(e, "input"); }
             long t0 = Stopwatch.GetTimestamp();
             try { engine.Frame(dt); }
@@ -99,6 +100,7 @@ public static class WindowHost
             catch (Exception e) { Log.Exception(e, "drawing the interface"); }
             try { AdOverlay.Draw(); }
             catch (Exception e) { Log.Exception(e, "drawing the ads"); }
+            WindowState.DrawFrameRate(now);
             if (o.Screenshot is not null && frame == o.ScreenshotFrame) screenshotSaved = SaveScreenshot(o.Screenshot);
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t1;
@@ -137,6 +139,7 @@ public static class WindowHost
         }
         Log.Status($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
 
+        WindowState.Save();
         Application.linkOpener = null;
         Application.ClipboardHandler = null;
         world.Dispose();

@@ -8,8 +8,8 @@ namespace Grendar.Platform;
 /// and Shift+Tab step through them in reading order, the arrow keys move to the nearest one in that
 /// direction, Enter clicks the focused one. The buttons it knows are the ones a click could reach now:
 /// navigable, interactable, shown, and not covered at their centre (a modal panel's backdrop covers
-/// everything under it, so only the panel's own buttons take part). The first key shows the focus on
-/// the screen's default button (or the first) without moving it; moving or clicking the mouse hides it
+/// everything under it, so only the panel's own buttons take part). The first key (Enter too) shows
+/// the focus on the screen's default button (or the first) and does nothing else; moving or clicking the mouse hides it
 /// again. A focused button that gets covered or hidden passes the focus to the new screen's default.
 /// </summary>
 public static class KeyboardNavigation
@@ -24,6 +24,12 @@ public static class KeyboardNavigation
         }
     }
 
+    /// <summary>
+    /// Whether the pad's A works the focus as Enter does (its d-pad always moves it). A running battle
+    /// takes A for one of its own controls and turns this off until it stops.
+    /// </summary>
+    public static bool padConfirms { get; set; } = true;
+
     /// <summary>Whether Enter acted on a focused button this frame (so panels do not take it as well).</summary>
     public static bool submittedThisFrame => Engine.CurrentOrNull?.Ui is { } ui && ui.submitFrame == ui.lastFrame;
 
@@ -32,9 +38,12 @@ public static class KeyboardNavigation
         if (Input.GetMouseButtonDown(0) || Input.mouseDelta != Vector2.Zero) ui.focusVisible = false;
         bool tab = Input.GetKeyDown(KeyCode.Tab);
         bool back = tab && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift));
-        int dx = (Input.GetKeyDown(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKeyDown(KeyCode.LeftArrow) ? 1 : 0);
-        int dy = (Input.GetKeyDown(KeyCode.UpArrow) ? 1 : 0) - (Input.GetKeyDown(KeyCode.DownArrow) ? 1 : 0);
-        bool enter = Input.GetKeyDown(KeyCode.Return);
+        // The pad's d-pad and A work the focus as the arrows and Enter do.
+        int dx = (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetPadButtonDown(GamepadButton.DpadRight) ? 1 : 0)
+            - (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetPadButtonDown(GamepadButton.DpadLeft) ? 1 : 0);
+        int dy = (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(GamepadButton.DpadUp) ? 1 : 0)
+            - (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(GamepadButton.DpadDown) ? 1 : 0);
+        bool enter = Input.GetKeyDown(KeyCode.Return) || (padConfirms && Input.GetPadButtonDown(GamepadButton.A));
 
         if (ui.focusVisible && !Reachable(ui.focus))
         {
@@ -49,10 +58,9 @@ public static class KeyboardNavigation
             Collect(ui.candidates);
             var start = Default(ui.candidates);
             if (start is null) return;
+            // The first key, Enter too, only shows where the focus is: nothing is pressed unseen.
             ui.focus = start;
             ui.focusVisible = true;
-            // Enter on a screen with a default button presses it; any other first key only shows where the focus is.
-            if (enter && start.defaultSelection) Submit(ui, start);
             return;
         }
         var focus = ui.focus!;
