@@ -46,9 +46,9 @@ public static class WelcomeScene
         play.onClick.AddListener(ui.OnClickPlayBtn);
         play.defaultSelection = true;
         // The row stays left of the small house-ad video in the lower right corner.
-        BattlePanels.TextButton(root, "ButtonShare", new Vector2(-220, -135), new Vector2(200, 66), "welcome.share").onClick.AddListener(ui.OnClickShareBtn);
-        BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(200, 66), "welcome.rate").onClick.AddListener(ui.OnClickRateBtn);
-        BattlePanels.TextButton(root, "ButtonMore", new Vector2(220, -135), new Vector2(200, 66), "welcome.moreGames").onClick.AddListener(ui.OnClickMoreBtn);
+        Row(BattlePanels.TextButton(root, "ButtonShare", new Vector2(-220, -135), new Vector2(200, 66), "welcome.share")).onClick.AddListener(ui.OnClickShareBtn);
+        Row(BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(200, 66), "welcome.rate")).onClick.AddListener(ui.OnClickRateBtn);
+        Row(BattlePanels.TextButton(root, "ButtonMore", new Vector2(220, -135), new Vector2(200, 66), "welcome.moreGames")).onClick.AddListener(ui.OnClickMoreBtn);
         BuildSoundSwitch(root, ui);
 
         ui.myIconAd = PromoUi.BuildIconAd(root, new Vector2(-540, 90));
@@ -69,6 +69,12 @@ public static class WelcomeScene
         loading.gameObject.SetActive(false);
 
         Sounds.EnsureSoundManager();
+    }
+
+    private static Button Row(Button b)
+    {
+        b.transform.Find("Text")!.GetComponent<Text>()!.fontSize = 30;
+        return b;
     }
 
     /// <summary>A corner of the grassland, a few tanks standing about and the camera circling them.</summary>
