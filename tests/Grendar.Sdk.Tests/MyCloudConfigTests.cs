@@ -1,6 +1,8 @@
 using System;
 using System.IO;
+using System.Net;
 using System.Net.Http;
+using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
 using Grendar.Backend;
@@ -66,6 +68,18 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         Assert.False(myAds.showVideoAd);
     }
 
+    /// <summary>
+    /// A loopback port that refuses connections while the socket is held: bound but never listening,
+    /// so no other program on a busy machine can start serving on it in the meantime.
+    /// </summary>
+    private static Socket ClosedPort(out int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        return s;
+    }
+
     [Fact]
     public async Task Fetch_AppliesTheTenKeys_AndStartsOneDownloadPerSwitchedOnKind()
     {
@@ -112,7 +126,8 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     [Fact]
     public void BackendDown_LeavesTheDefaults_WithOneErrorLine()
     {
-        UseBackend($"http://127.0.0.1:{LoopbackServer.FreePort()}");
+        using var down = ClosedPort(out int port);
+        UseBackend($"http://127.0.0.1:{port}");
         var (ads, myAds) = BuildSdk();
         _f.FramesUntil(() => _f.Logged(l => l.StartsWith("Could not resolve all cloud-service dependencies: UnavailableOther")), "the check failing");
         _f.Frames(5);
