@@ -49,6 +49,7 @@ public static class WelcomeScene
         Row(BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(200, 66), "welcome.rate")).onClick.AddListener(ui.OnClickRateBtn);
         Row(BattlePanels.TextButton(root, "ButtonMore", new Vector2(220, -135), new Vector2(200, 66), "welcome.moreGames")).onClick.AddListener(ui.OnClickMoreBtn);
         BuildSoundSwitch(root, ui);
+        var optionsButton = BattlePanels.TextButton(root, "ButtonOptions", new Vector2(0, -225), new Vector2(196, 60), "options.open");
 
         ui.myIconAd = PromoUi.BuildIconAd(root, new Vector2(-540, 90));
         ui.myVideoAd = PromoUi.BuildVideoAd(root);
@@ -61,6 +62,7 @@ public static class WelcomeScene
 
         BuildMapChoice(root, ui);
         BuildExit(root, ui);
+        optionsButton.onClick.AddListener(OptionsScreen.Build(root).Open);
 
         var loadingCanvas = UiBuilder.Canvas("LoadingCanvas", 10);
         var loading = SdkPanels.BuildLoadingPanel(loadingCanvas.gameObject);
