@@ -16,6 +16,9 @@ namespace Grendar.Desktop;
 internal static class FontLoader
 {
     public const int BaseSize = 48;
+    /// <summary>The largest size the glyphs are rasterised at (a 4K screen); above it they are scaled up.</summary>
+    public const int MaxSize = 192;
+    private static int _size = BaseSize;
     private static readonly string[] KnownPaths =
     {
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
@@ -62,6 +65,23 @@ internal static class FontLoader
         TextLayout.metrics = new Metrics();
     }
 
+    /// <summary>
+    /// Rasterises the glyphs again at a size that suits the interface's scale (about 64 px per
+    /// reference-sized text at scale 1, in steps of 16), so text stays sharp on a large screen rather
+    /// than being a 48-px atlas stretched; mipmaps keep the small texts smooth.
+    /// </summary>
+    public static void FitTo(float uiScale)
+    {
+        if (!float.IsFinite(uiScale)) return;
+        int wanted = Math.Clamp((int)MathF.Ceiling(64f * uiScale / 16f) * 16, BaseSize, MaxSize);
+        if (wanted == _size) return;
+        _size = wanted;
+        // Before the first load this only sets the size the font is first built at.
+        if (!_loaded || !hasCjk) return;
+        Rebuild();
+        Log.Info($"interface font rasterised at {_size} px");
+    }
+
     /// <summary>Notes a character a text shows; it is added to the font at the end of the frame.</summary>
     public static void Need(int codepoint)
     {
@@ -79,7 +99,7 @@ internal static class FontLoader
         _pending.Clear();
         var cps = new int[_have.Count];
         _have.CopyTo(cps);
-        var next = Raylib.LoadFontFromMemory(".ttf", _fontFile!, BaseSize, cps, cps.Length);
+        var next = Raylib.LoadFontFromMemory(".ttf", _fontFile!, _size, cps, cps.Length);
         if (!Raylib.IsFontValid(next))
         {
             Log.Error("the CJK font could not be rasterised: using the default font");
@@ -87,7 +107,8 @@ internal static class FontLoader
             font = Raylib.GetFontDefault();
             return;
         }
-        Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
+        Raylib.GenTextureMipmaps(ref next.Texture);
+        Raylib.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         font = next;
     }
