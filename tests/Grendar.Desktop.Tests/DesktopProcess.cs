@@ -31,12 +31,12 @@ internal static class DesktopProcess
     /// Runs a bash script on the display of this session, or under a virtual screen when there is none,
     /// and returns everything it printed.
     /// </summary>
-    public static async System.Threading.Tasks.Task<string> RunOnDisplay(string script, int timeoutMs)
+    public static async System.Threading.Tasks.Task<string> RunOnDisplay(string script, int timeoutMs, string virtualScreen = "1280x720")
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = display
             ? new ProcessStartInfo("bash", $"\"{script}\"")
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash \"{script}\"");
+            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 {virtualScreen}x24\" bash \"{script}\"");
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         psi.WorkingDirectory = Path.GetDirectoryName(Dll)!;
