@@ -56,9 +56,9 @@ internal static class DesktopProcess
     private static (int code, string output) OnDisplay(string program, string args, int timeoutMs, string what, string virtualScreen = "1280x720")
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = display
-            ? new ProcessStartInfo(program, args)
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 {virtualScreen}x24\" {program} {args}");
+        using var screen = display ? null : VirtualScreen.Start(virtualScreen);
+        var psi = new ProcessStartInfo(program, args);
+        if (screen is not null) psi.Environment["DISPLAY"] = screen.Display;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         psi.WorkingDirectory = Path.GetDirectoryName(Dll)!;

@@ -24,9 +24,9 @@ public sealed class RunScriptTests : IDisposable
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         string script = $"./run.sh --scene CaoDi --frames 240 --data-dir \"{_dir}\"";
-        var psi = display
-            ? new ProcessStartInfo("bash", $"-c \"{script.Replace("\"", "\\\"")}\"")
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash -c \"{script.Replace("\"", "\\\"")}\"");
+        using var screen = display ? null : VirtualScreen.Start();
+        var psi = new ProcessStartInfo("bash", $"-c \"{script.Replace("\"", "\\\"")}\"");
+        if (screen is not null) psi.Environment["DISPLAY"] = screen.Display;
         psi.WorkingDirectory = RepoRoot();
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
