@@ -63,8 +63,8 @@ internal static class MapPictures
         };
     }
 
-    private static readonly System.Numerics.Vector3 ViewEye = new(56f, 19f, -24f), ViewTarget = new(142f, 0f, 70f), TankAt = new(76f, 0f, 6f);
-    private const float TankYaw = 40f;
+    private static readonly System.Numerics.Vector3 ViewEye = new(70f, 15f, -6f), ViewTarget = new(138f, 2f, 62f), TankAt = new(91f, 0f, 25f);
+    private const float TankYaw = 45f;
 
     public static Sprite Paint(bool snow)
     {

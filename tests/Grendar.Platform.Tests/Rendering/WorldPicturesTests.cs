@@ -114,6 +114,7 @@ public sealed class WorldPicturesTests : IDisposable
         _renderer.Version = "fake 2";
         Picture(() => Box(2f));
         Assert.Equal(3, _renderer.calls);
+        WaitForFile(WorldPictures.CachePath("Field", Box(2f).ContentKey(8, 6, "fake 2")));
         Assert.Empty(Directory.GetFiles(WorldPictures.CacheDir, "*.part"));
     }
 
