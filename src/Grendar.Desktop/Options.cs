@@ -34,7 +34,8 @@ public sealed class Options
           --frames N              exit after N frames
           --frame-dt S            frame time of a headless run (default 1/60 s)
           --seed N                seed every random draw (a whole number in 32 bits)
-          --autopilot             a built-in pilot drives the player tank
+          --autopilot             a built-in pilot drives the player tank (without --scene:
+                                  the whole application as a demo, map after map)
           --data-dir DIR          keep the settings store, caches and log under DIR
           --screenshot FILE       save a frame of the window as PNG (not with --headless)
           --screenshot-frame N    which frame to save (default 60)
@@ -50,8 +51,11 @@ public sealed class Options
           --verbose               show information lines on the console too (the log always has them)
           --help                  show this text
         Scenes: {string.Join(", ", GameBootstrap.SceneNames)}
-          (CaoDi grassland battle, XueDi snowfield battle; the others check the look and the engine)
+          (Splash then WelcomeScene by default; CaoDi grassland battle, XueDi snowfield battle;
+           the others check the look and the engine)
         Controls:
+          buttons                 click, or arrows / Tab to move the focus and Enter to press
+          back one level          Escape (on the welcome screen: quit confirmation)
           drive forward / back    W / S or Up / Down, or drag the steering wheel knob up / down
           turn                    A / D or Left / Right, or drag the knob sideways
           fire the cannon         Space, or click the fire button

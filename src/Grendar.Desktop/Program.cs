@@ -63,7 +63,7 @@ public static class Program
         int code;
         using (var engine = new Engine())
         {
-            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot, AcceptPrivacy = o.AcceptPrivacy });
+            GameBootstrap.Configure(engine, new GameOptions { Autopilot = o.Autopilot, AcceptPrivacy = o.AcceptPrivacy, Demo = o.Autopilot && o.Scene is null });
             report.Engine = engine;
             GameBootstrap.Start(engine, scene);
             Log.Status($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")}), data in {DataPaths.DataDir}");

@@ -39,7 +39,18 @@ public static class UiRenderer
             c.Layout();
             DrawTree(c.transform, c.CanvasToScreenMatrix());
         }
+        DrawFocus();
         FontLoader.EndFrame();
+    }
+
+    /// <summary>The keyboard's focus: a bright frame just outside the focused button.</summary>
+    private static void DrawFocus()
+    {
+        var f = KeyboardNavigation.current;
+        if (f is null || !KeyboardNavigation.ScreenRect(f, out var min, out var max)) return;
+        float pad = 5f;
+        var r = new Rectangle(min.X - pad, _screenH - max.Y - pad, max.X - min.X + 2 * pad, max.Y - min.Y + 2 * pad);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.25f, 6, 4f, new RColor(255, 226, 122, 255));
     }
 
     private static void DrawTree(Transform t, Matrix3x2 toScreen)

@@ -10,17 +10,23 @@ public sealed class GameOptions
     public bool Autopilot { get; init; }
     /// <summary>The privacy consent counts as given before the start (checks on a fresh data directory).</summary>
     public bool AcceptPrivacy { get; init; }
+    /// <summary>
+    /// The autopilot drives the whole application, not one battle: it waits out the splash and the
+    /// loading panel, presses Play, picks a map and after a game over goes home and takes the other map.
+    /// </summary>
+    public bool Demo { get; init; }
     public static GameOptions Current { get; internal set; } = new();
 }
 
 /// <summary>Registers the game's scenes with an engine and answers what the host reports.</summary>
 public static class GameBootstrap
 {
-    public static string FirstScene => "CaoDi";
+    /// <summary>Where a run without <c>--scene</c> starts: the opening splash, then the welcome screen.</summary>
+    public static string FirstScene => SplashScene.Name;
 
     private static readonly (string name, System.Action build)[] Scenes =
     {
-        (StartupScene.Name, StartupScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
+        (StartupScene.Name, StartupScene.Build), (SplashScene.Name, SplashScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
         ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
         (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
         (PromoCheckScene.Name, PromoCheckScene.Build), (SdkCheckScene.Name, SdkCheckScene.Build), (AdsCheckScene.Name, AdsCheckScene.Build),
@@ -49,6 +55,7 @@ public static class GameBootstrap
     public static void Start(Engine engine, string scene)
     {
         if (GameOptions.Current.AcceptPrivacy) Prefs.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
+        Frontend.DemoPilot.Reset();
         engine.LoadSceneNow(StartupScene.Name);
         if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
     }
@@ -79,6 +86,7 @@ public static class GameBootstrap
     public static void FillReport(Engine engine, Dictionary<string, object> extra)
     {
         extra["liveObjects"] = engine.LiveObjectCount;
+        extra["scenesVisited"] = new List<string>(engine.ScenesLoaded);
         var player = GameObject.FindWithTag(Battle.BattleNames.TagMyTank);
         var sc = player?.GetComponent<Battle.SceneControl>();
         if (sc is not null)

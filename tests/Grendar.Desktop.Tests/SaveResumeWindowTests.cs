@@ -32,7 +32,7 @@ public sealed class SaveResumeWindowTests : IDisposable
         }
         var report = Path.Combine(_dir, "r.json");
         var script = Path.Combine(_dir, "round-trip.sh");
-        // Screen points: Play (640,380), the grassland's Load (430,405), slot n at y = 202 + 78 n,
+        // Screen points: Play (640,365), the grassland's Load battle (495,510), slot n at y = 202 + 78 n,
         // the save button (965,38), the save panel's Close (640,535), the pause panel's Back (640,385).
         File.WriteAllText(script, $$"""
             dotnet "{{DesktopProcess.Dll}}" --scene WelcomeScene --seed 5 --data-dir "{{_dir}}" --report "{{report}}" &
@@ -48,13 +48,13 @@ public sealed class SaveResumeWindowTests : IDisposable
             click() { xdotool mousemove $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.9; }
             key() { xdotool keydown $1; sleep 0.15; xdotool keyup $1; sleep 0.8; }
             sleep 3
-            click 640 380; click 430 405; click 640 280
+            click 640 365; click 495 510; click 640 280
             sleep 2
             key Escape; key Escape
             click 965 38; click 640 358; click 640 535
             key Escape; click 640 385
             sleep 1
-            click 640 380; click 430 405; click 640 358
+            click 640 365; click 495 510; click 640 358
             sleep 2
             key Escape
             kill -TERM $game

@@ -31,7 +31,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
     private async Task<string> StartBackend(string url = "http://127.0.0.1:0")
     {
-        _backend = await BackendServer.StartAsync(url, Path.Combine(_f.Dir, "backend"));
+        _backend = await BackendServer.StartAsync(url, await SeededBackendData.Create(Path.Combine(_f.Dir, "backend")));
         return _backend.Url;
     }
 

@@ -47,8 +47,7 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
 
     private async Task<string> StartBackend(string configJson, string? urls = null)
     {
-        var dir = Path.Combine(_f.Dir, "backend");
-        Directory.CreateDirectory(dir);
+        var dir = await SeededBackendData.Create(Path.Combine(_f.Dir, "backend"));
         File.WriteAllText(Path.Combine(dir, ConfigEndpoints.FileName), configJson);
         _backend = await BackendServer.StartAsync(urls ?? "http://127.0.0.1:0", dir);
         UseBackend(_backend.Url);

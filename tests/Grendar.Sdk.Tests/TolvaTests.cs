@@ -118,7 +118,7 @@ public sealed class TolvaTests : IDisposable
     {
         Assert.False(Tolva.IsInternetConnected()); // no backend, no page: false at once
 
-        await using var backend = await BackendServer.StartAsync("http://127.0.0.1:0", System.IO.Path.Combine(_f.Dir, "backend"));
+        await using var backend = await BackendServer.StartAsync("http://127.0.0.1:0", await SeededBackendData.Create(System.IO.Path.Combine(_f.Dir, "backend")));
         ProductSettings.Current = ProductSettings.FromJson($$"""{ "backend": "{{backend.Url}}" }""");
         Assert.True(await Task.Run(Tolva.IsInternetConnected));
 

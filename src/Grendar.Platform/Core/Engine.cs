@@ -57,6 +57,11 @@ public sealed class Engine : IDisposable
 
     internal event Action<Scene>? SceneLoaded;
 
+    /// <summary>Every scene this engine loaded, in order (the run report's "scenesVisited"); the first <see cref="MaxScenesKept"/> are kept.</summary>
+    public IReadOnlyList<string> ScenesLoaded => _scenesLoaded;
+    public const int MaxScenesKept = 4096;
+    private readonly List<string> _scenesLoaded = new();
+
     private readonly List<GameObject> _objects = new();
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
@@ -642,6 +647,7 @@ public sealed class Engine : IDisposable
 
         var scene = new Scene(name);
         ActiveScene = scene;
+        if (_scenesLoaded.Count < MaxScenesKept) _scenesLoaded.Add(name);
         BeginDeferred();
         try { _sceneBuilders[name](); }
         catch (Exception e) { Log.Exception(e, $"building scene '{name}'"); }

@@ -96,6 +96,8 @@ public static class EventSystem
             d.dragging = false;
             d.pointerPress = d.pointerDrag = null;
         }
+
+        KeyboardNavigation.Process(ui);
     }
 
     /// <summary>Enabled root canvases of the running engine, lowest sorting order first (stable).</summary>

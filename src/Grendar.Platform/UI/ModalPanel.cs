@@ -47,7 +47,8 @@ public class ModalPanel : Behaviour
     {
         // Only the newest panel answers the keys, so one press closes one notice.
         if (_shown.Count == 0 || !ReferenceEquals(_shown[^1], this) || !HasOk) return;
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return)) okButton!.onClick.Invoke();
+        // Enter that the keyboard's focus already pressed on a button is not a second press of OK.
+        if (Input.GetKeyDown(KeyCode.Escape) || (Input.GetKeyDown(KeyCode.Return) && !KeyboardNavigation.submittedThisFrame)) okButton!.onClick.Invoke();
     }
 
     private bool HasOk => okButton.Alive() && okButton!.isActiveAndEnabled && okButton.interactable;

@@ -21,10 +21,18 @@ internal sealed class UiState
 
     public AudioSource? sound;
 
+    /// <summary>The keyboard's focus (see <see cref="KeyboardNavigation"/>), shown while <see cref="focusVisible"/>.</summary>
+    public Selectable? focus;
+    public bool focusVisible;
+    public int submitFrame = -2;
+    public readonly List<Selectable> candidates = new();
+
     public void ForgetPointer()
     {
         press = click = drag = hover = null;
         dragging = false;
         lastFrame = -1;
+        focus = null;
+        focusVisible = false;
     }
 }

@@ -25,6 +25,13 @@ public class Autopilot : Behaviour
     [NotCopied] private Vector3 _lastPos;
     [NotCopied] private readonly List<GameObject> _enemies = new();
 
+    private static void GameOverHome()
+    {
+        var home = GameObject.Find(BattleNames.GameOverPanelNew)?.transform.Find("Box/ButtonBack")?.GetComponent<Button>();
+        if (home is not null && home.IsInteractable()) home.onClick.Invoke();
+        else Log.Error("autopilot: no home button on the game-over panel");
+    }
+
     private static bool BlockedAhead(Transform me, float yawOffset, float distance)
     {
         var dir = Euler.Forward(me.eulerAngles.Y + yawOffset);
@@ -52,7 +59,9 @@ public class Autopilot : Behaviour
             if (_overTime >= replayDelay)
             {
                 _overTime = 0;
-                FindObjectOfType<ButtonReplay>()?.OnClickReplayBtn();
+                // A demo of the whole application goes home and takes the other map; a battle run replays.
+                if (GameOptions.Current.Demo) GameOverHome();
+                else FindObjectOfType<ButtonReplay>()?.OnClickReplayBtn();
             }
             return;
         }

@@ -16,9 +16,11 @@ public static class BattlePanels
     public static void Build(GameObject root, GameObject gameOverPanel)
     {
         var stopButton = UiBuilder.Button(root, "ButtonStop", Sprites.PauseIcon, new Vector2(255, 322), new Vector2(56, 56));
+        stopButton.navigable = false;   // Escape pauses
         var stop = stopButton.gameObject.AddComponent<ButtonStop>();
         stopButton.onClick.AddListener(stop.OnClickPauseBtn);
         var saveButton = UiBuilder.Button(root, "ButtonSave", Sprites.SaveIcon, new Vector2(325, 322), new Vector2(56, 56));
+        saveButton.navigable = false;
         var save = saveButton.gameObject.AddComponent<ButtonSave>();
         saveButton.onClick.AddListener(save.OnClickSaveBtn);
 

@@ -165,16 +165,20 @@ public static class BattleScene
 
         // Fire, zoom and missile buttons, bottom right.
         var fire = UiBuilder.Button(root, BattleNames.ButtonFire, Sprites.FireButton, new Vector2(510, -210), new Vector2(160, 160));
+        // The driving controls have their own keys; the keyboard's focus stays on panels.
+        fire.navigable = false;
         var fireCtl = fire.gameObject.AddComponent<FireButtom>();
         fire.onClick.AddListener(fireCtl.OnClickFireBtn);
 
         var zoom = UiBuilder.Button(root, "ButtonToNear", Sprites.ZoomButton, new Vector2(350, -265), new Vector2(100, 100));
+        zoom.navigable = false;
         var zoomCtl = zoom.gameObject.AddComponent<ButtonToNear>();
         zoomCtl.zoomSprite = Sprites.CrosshairZoomed;
         zoomCtl.notZoomSprite = Sprites.Crosshair;
         zoom.onClick.AddListener(zoomCtl.OnClickZoomBtn);
 
         var missile = UiBuilder.Button(root, BattleNames.ButtonFireDismissial, Sprites.MissileButtonLocked, new Vector2(520, -50), new Vector2(110, 110));
+        missile.navigable = false;
         // The count sits on its own dark backing left of the button, clear of the padlock and the ring.
         var countBack = UiBuilder.Image(missile.gameObject, "CountBack", Sprites.Panel, new Vector2(-84, 0), new Vector2(54, 40));
         countBack.type = Image.Type.Sliced;

@@ -244,6 +244,9 @@ public sealed class BattleTemplates
         var tank = go.AddComponent<Tank>();
         tank.bullet = PlayerShell;
         tank.smoke = DamageSmoke;
+        // The muzzle puff sits right in front of the camera: magnified in the scope it would hide the target.
+        var gunSmoke = go.transform.Find(BattleNames.GunSmokePath)?.GetComponent<ParticleSystem>();
+        if (gunSmoke is not null) gunSmoke.clearViewCentre = 0.15f;
         tank.gameOverAudio = Sounds.GameOver;
         go.AddComponent<SceneControl>();
         var sc = go.GetComponent<SceneControl>()!;

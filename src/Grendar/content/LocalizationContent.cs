@@ -35,6 +35,11 @@ public static class LocalizationContent
         t.Add("welcome.slot", "Slot", "存档", "存檔");
         t.Add("welcome.emptySlot", "Empty", "空", "空");
         t.Add("welcome.back", "Back", "返回", "返回");
+        t.Add("welcome.exitTitle", "Quit the game?", "退出游戏？", "退出遊戲？");
+
+        // ---- opening splash ----
+        t.Add("splash.studio", "Pelmor Studio", "Pelmor 工作室", "Pelmor 工作室");
+        t.Add("splash.copyright", "© 2026 Pelmor Studio. All rights reserved.", "© 2026 Pelmor Studio 版权所有", "© 2026 Pelmor Studio 版權所有");
 
         // ---- in-game panels ----
         t.Add("panel.pause", "Paused", "暂停", "暫停");

@@ -18,7 +18,7 @@ public static class Sprites
 
     private static Sprite? _white, _radarDisc, _blipPlayer, _blipEnemy, _blipBoss, _blipShell, _blipMissile, _blipCrate, _blipKit;
     private static Sprite? _wheelBase, _wheelKnob, _fire, _zoom, _missile, _missileLocked, _crosshair, _crosshairZoomed;
-    private static Sprite? _hitMarker;
+    private static Sprite? _hitMarker, _studioMark, _soundOn, _soundOff, _mapCaoDi, _mapXueDi;
     private static Sprite? _panel, _button, _pause, _save, _lifeBar;
     private static Sprite[]? _damage;
     private static UIAtlas? _atlas;
@@ -68,6 +68,14 @@ public static class Sprites
     public static Sprite PauseIcon => _pause ??= MakeIcon("Pause", p => { p.RoundRect(18, 14, 10, 36, 3, Ink); p.RoundRect(36, 14, 10, 36, 3, Ink); });
     public static Sprite SaveIcon => _save ??= MakeIcon("Save", p => { p.RoundRect(12, 12, 40, 40, 5, Ink); p.RoundRect(20, 14, 22, 12, 2, Olive); p.RoundRect(18, 34, 28, 16, 2, Olive); });
     public static Sprite LifeBar => _lifeBar ??= MakePanel("LifeBar", Color.FromHex("#C0392B"), new Color(1, 1, 1, 0.8f), 128, 16, 6);
+
+    /// <summary>The studio's mark on the splash: a gold ring around a tank's turret and gun.</summary>
+    public static Sprite StudioMark => _studioMark ??= MakeStudioMark();
+    /// <summary>The two faces of the welcome screen's sound switch.</summary>
+    public static Sprite SoundOnIcon => _soundOn ??= SoundSwitchFace("SoundOn", true);
+    public static Sprite SoundOffIcon => _soundOff ??= SoundSwitchFace("SoundOff", false);
+    /// <summary>A map's picture for the map choice, seen from above: its ground, hills where the battle has them, its border.</summary>
+    public static Sprite MapPicture(bool snow) => snow ? _mapXueDi ??= MapPictures.Paint(true) : _mapCaoDi ??= MapPictures.Paint(false);
 
     /// <summary>Corner size in pixels of <see cref="Panel"/> and <see cref="ButtonBackground"/> for sliced images.</summary>
     public const float PanelBorder = 22f;
@@ -271,6 +279,18 @@ public static class Sprites
         return p.ToSprite();
     }
 
+    private static Sprite MakeStudioMark()
+    {
+        var p = new Paint(256, 256, "StudioMark");
+        p.Circle(128, 128, 120, Gold);
+        p.Circle(128, 128, 106, Color.FromHex("#1B2214"));
+        p.RoundRect(58, 150, 140, 34, 14, Olive);
+        p.RoundRect(84, 112, 80, 44, 16, Olive);
+        p.Line(160, 126, 214, 104, 12, Olive);
+        for (int i = 0; i < 5; i++) p.Circle(76 + i * 26, 167, 8, Color.FromHex("#1B2214"));
+        return p.ToSprite();
+    }
+
     private static Sprite Tab(string name, string glyph, bool marked)
     {
         var p = new Paint(128, 64, name);
@@ -293,6 +313,26 @@ public static class Sprites
         p.Polygon(Ink, 14, 26, 24, 26, 36, 14, 36, 50, 24, 38, 14, 38);
         if (on) { p.Ring(36, 32, 10, 3, Ink); p.Ring(36, 32, 18, 3, Ink); p.RoundRect(24, 14, 12, 36, 0, Ink); }
         else { p.Line(42, 22, 54, 42, 4, Color.FromHex("#FF3B30")); p.Line(54, 22, 42, 42, 4, Color.FromHex("#FF3B30")); }
+        return p.ToSprite();
+    }
+
+    /// <summary>A speaker with sound waves (on) or crossed out in red (off), on a dark rounded tile.</summary>
+    private static Sprite SoundSwitchFace(string name, bool on)
+    {
+        var p = new Paint(96, 96, name);
+        p.RoundRect(2, 2, 92, 92, 20, new Color(0, 0, 0, 0.5f));
+        p.RoundRect(4, 4, 88, 88, 18, on ? Olive : new Color(0.3f, 0.3f, 0.3f, 0.95f));
+        p.Polygon(Ink, 20, 38, 34, 38, 52, 22, 52, 74, 34, 58, 20, 58);
+        if (on)
+        {
+            p.Line(62, 38, 66, 48, 4, Ink); p.Line(66, 48, 62, 58, 4, Ink);
+            p.Line(70, 30, 77, 48, 4, Ink); p.Line(77, 48, 70, 66, 4, Ink);
+        }
+        else
+        {
+            p.Line(60, 36, 80, 60, 6, Color.FromHex("#FF3B30"));
+            p.Line(80, 36, 60, 60, 6, Color.FromHex("#FF3B30"));
+        }
         return p.ToSprite();
     }
 

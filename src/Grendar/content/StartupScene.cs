@@ -17,6 +17,7 @@ public static class StartupScene
     {
         var sdk = SdkObject.Build(Tolva.ParseChannel(ProductSettings.Current.Channel));
         if (GameOptions.Current.Autopilot) sdk.AddComponent<Frontend.AutoConsent>();
+        if (GameOptions.Current.Demo) sdk.AddComponent<Frontend.DemoPilot>();
         BuildPoolAndSound();
     }
 

@@ -6,42 +6,128 @@ using Grendar.Platform;
 namespace Grendar.Content;
 
 /// <summary>
-/// "WelcomeScene": title and best score, play → the map choice (a new battle on the grassland or the
-/// snowfield, or a saved slot of either to resume), share, rate and more games.
+/// "WelcomeScene": the title over a live battlefield (the camera circling a few idle tanks), the best
+/// score, Play → the map choice (a picture of each map, a new battle or the load panel of its three
+/// slots), share, rate, more games, the sound switch, the house ads, the exit confirmation (Escape or
+/// Home) and, on the first visit of a run, the loading panel over all of it.
 /// </summary>
 public static class WelcomeScene
 {
     public const string Name = BattleNames.SceneWelcome;
+    public const string ExitPanelTemplate = "WelcomeExitPanel";
+    private static readonly Color Gold = Color.FromHex("#FFE27A");
 
     public static void Build()
     {
+        BuildBackdrop();
         var canvas = UiBuilder.Canvas("WelcomeRoot");
         var root = canvas.gameObject;
         var ui = root.AddComponent<WelcomeUI>();
         ui.buttonSound = Sounds.Click;
+        ui.emptySlotKey = "welcome.emptySlot";
 
-        var bg = UiBuilder.Image(root, "Background", Sprites.White, Vector2.Zero, new Vector2(1280, 720), Color.FromHex("#24301C"));
-        bg.rectTransform.Stretch();
-        bg.raycastTarget = false;
-        var title = UiBuilder.Text(root, "Title", "", new Vector2(0, 200), new Vector2(900, 110), 84, Color.FromHex("#FFE27A"));
-        BattlePanels.Localized(title, "welcome.title");
-        BattlePanels.Localized(UiBuilder.Text(root, "BestCaption", "", new Vector2(-140, 90), new Vector2(260, 44), 30, Color.white, TextAnchor.MiddleRight), "welcome.best");
-        ui.highScores = UiBuilder.Text(root, "HighScores", "0", new Vector2(120, 90), new Vector2(220, 44), 34, Color.FromHex("#FFE27A"), TextAnchor.MiddleLeft);
+        // A soft shade at the top and bottom keeps the texts readable over any part of the field.
+        var shade = UiBuilder.Image(root, "Shade", Sprites.White, Vector2.Zero, new Vector2(1280, 720), new Color(0.05f, 0.07f, 0.04f, 0.35f));
+        shade.rectTransform.Stretch();
+        shade.raycastTarget = false;
+        var shadow = UiBuilder.Text(root, "TitleShadow", "", new Vector2(5, 205), new Vector2(1000, 130), 104, new Color(0, 0, 0, 0.55f));
+        BattlePanels.Localized(shadow, "welcome.title");
+        BattlePanels.Localized(UiBuilder.Text(root, "Title", "", new Vector2(0, 210), new Vector2(1000, 130), 104, Gold), "welcome.title");
 
-        BattlePanels.TextButton(root, "ButtonPlay", new Vector2(0, -20), new Vector2(320, 84), "welcome.play").onClick.AddListener(ui.OnClickPlayBtn);
-        BattlePanels.TextButton(root, "ButtonShare", new Vector2(-260, -190), new Vector2(220, 60), "welcome.share").onClick.AddListener(ui.OnClickShareBtn);
-        BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -190), new Vector2(220, 60), "welcome.rate").onClick.AddListener(ui.OnClickRateBtn);
-        BattlePanels.TextButton(root, "ButtonMore", new Vector2(260, -190), new Vector2(220, 60), "welcome.moreGames").onClick.AddListener(ui.OnClickMoreBtn);
+        var best = UiBuilder.Image(root, "BestScore", Sprites.Panel, new Vector2(0, 110), new Vector2(460, 64));
+        best.type = Image.Type.Sliced;
+        best.sliceBorder = Sprites.PanelBorder;
+        best.raycastTarget = false;
+        BattlePanels.Localized(UiBuilder.Text(best.gameObject, "BestCaption", "", new Vector2(-115, 0), new Vector2(210, 48), 30, Color.white, TextAnchor.MiddleRight), "welcome.best");
+        ui.highScores = UiBuilder.Text(best.gameObject, "HighScores", "0", new Vector2(110, 0), new Vector2(200, 48), 36, Gold, TextAnchor.MiddleLeft);
 
-        // The map choice: a column per map with its highlight, a new battle and the load panel.
-        var mapUI = Backdrop(root, "MapUI");
-        var box = BattlePanels.Box(mapUI, new Vector2(860, 460), "welcome.chooseMap");
+        var play = BattlePanels.TextButton(root, "ButtonPlay", new Vector2(0, -5), new Vector2(420, 104), "welcome.play");
+        play.transform.Find("Text")!.GetComponent<Text>()!.fontSize = 48;
+        play.onClick.AddListener(ui.OnClickPlayBtn);
+        play.defaultSelection = true;
+        // The row stays left of the small house-ad video in the lower right corner.
+        BattlePanels.TextButton(root, "ButtonShare", new Vector2(-210, -135), new Vector2(196, 66), "welcome.share").onClick.AddListener(ui.OnClickShareBtn);
+        BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(196, 66), "welcome.rate").onClick.AddListener(ui.OnClickRateBtn);
+        BattlePanels.TextButton(root, "ButtonMore", new Vector2(210, -135), new Vector2(196, 66), "welcome.moreGames").onClick.AddListener(ui.OnClickMoreBtn);
+        BuildSoundSwitch(root, ui);
+
+        ui.myIconAd = PromoUi.BuildIconAd(root, new Vector2(-540, 90));
+        ui.myVideoAd = PromoUi.BuildVideoAd(root);
+        // The small layout sits in the corner, clear of the buttons.
+        if (ui.myVideoAd.transform.Find("SPAdPanel") is { } sp)
+        {
+            sp.localScale = new Vector3(0.85f, 0.85f, 1f);
+            sp.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(468, -222);
+        }
+
+        BuildMapChoice(root, ui);
+        BuildExit(root, ui);
+
+        var loadingCanvas = UiBuilder.Canvas("LoadingCanvas", 10);
+        var loading = SdkPanels.BuildLoadingPanel(loadingCanvas.gameObject);
+        ui.loadingPanel = loading.gameObject;
+        loading.gameObject.SetActive(false);
+
+        Sounds.EnsureSoundManager();
+    }
+
+    /// <summary>A corner of the grassland, a few tanks standing about and the camera circling them.</summary>
+    private static void BuildBackdrop()
+    {
+        Models.ApplyLook(MapLook.Grass);
+        var world = new GameObject("Backdrop");
+        var ground = world.CreateChild("GroundRoot");
+        Models.BuildGround(ground, MapLook.Grass, 420, 420);
+        (Vector3 at, float r, float h)[] hills = { (new(-48, 0, 30), 16, 9), (new(40, 0, 44), 20, 11), (new(55, 0, -38), 14, 7), (new(-30, 0, -52), 18, 8) };
+        for (int i = 0; i < hills.Length; i++)
+        {
+            var holder = world.CreateChild("Hill" + (i + 1));
+            holder.transform.position = hills[i].at;
+            Models.BuildHill(holder, hills[i].r, hills[i].h, MapLook.Grass, 40 + i);
+        }
+        (Vector3 at, float yaw, TankKind kind)[] tanks =
+        {
+            (new(0, 0, 0), 20, TankKind.Player), (new(-14, 0, 10), 130, TankKind.Enemy), (new(12, 0, 14), 250, TankKind.Enemy),
+            (new(16, 0, -12), 300, TankKind.Boss), (new(-10, 0, -16), 60, TankKind.Enemy),
+        };
+        for (int i = 0; i < tanks.Length; i++)
+        {
+            var holder = world.CreateChild("Tank" + (i + 1));
+            holder.transform.position = tanks[i].at;
+            holder.transform.rotation = Euler.Yaw(tanks[i].yaw);
+            Models.BuildTank(holder, tanks[i].kind);
+        }
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.AddComponent<Camera>().fieldOfView = 50f;
+        camera.AddComponent<WelcomeBackdrop>();
+    }
+
+    /// <summary>The sound switch in the top-right corner: one button, its two faces as children.</summary>
+    private static void BuildSoundSwitch(GameObject root, WelcomeUI ui)
+    {
+        var button = UiBuilder.Button(root, "ButtonSound", Sprites.White, Vector2.Zero, new Vector2(84, 84), color: new Color(0, 0, 0, 0));
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.SetAnchor(new Vector2(1, 1));
+        rt.anchoredPosition = new Vector2(-64, -60);
+        ui.soundBtnImage = (Image)button.targetGraphic!;
+        var on = UiBuilder.Image(button.gameObject, "SoundOn", Sprites.SoundOnIcon, Vector2.Zero, new Vector2(84, 84));
+        var off = UiBuilder.Image(button.gameObject, "SoundOff", Sprites.SoundOffIcon, Vector2.Zero, new Vector2(84, 84));
+        on.raycastTarget = off.raycastTarget = false;
+        ui.soundOnObj = on.gameObject;
+        ui.soundOffObj = off.gameObject;
+        button.onClick.AddListener(ui.OnClickSettingBtn);
+    }
+
+    private static void BuildMapChoice(GameObject root, WelcomeUI ui)
+    {
+        var mapUI = BattlePanels.Backdrop(root, "MapUI");
+        var box = BattlePanels.Box(mapUI, new Vector2(1040, 580), "welcome.chooseMap");
         ui.mapUI = mapUI;
-        ui.caoDiSelect = MapColumn(box, "CaoDi", -210, "welcome.caoDi", ui.OnClickCaoDiBtn, ui.OnClickLoadCaoDiBtn);
-        ui.xueDiSelect = MapColumn(box, "XueDi", 210, "welcome.xueDi", ui.OnClickXueDiBtn, ui.OnClickLoadXueDiBtn);
-        BattlePanels.TextButton(box, "ButtonBack", new Vector2(0, -180), new Vector2(220, 60), "welcome.back").onClick.AddListener(ui.OnClickBackMapUIBtn);
+        ui.caoDiSelect = MapCard(box, "CaoDi", -255, false, "welcome.caoDi", ui.OnClickCaoDiBtn, ui.OnClickLoadCaoDiBtn);
+        ui.xueDiSelect = MapCard(box, "XueDi", 255, true, "welcome.xueDi", ui.OnClickXueDiBtn, ui.OnClickLoadXueDiBtn);
+        BattlePanels.TextButton(box, "ButtonBack", new Vector2(0, -238), new Vector2(240, 64), "welcome.back").onClick.AddListener(ui.OnClickBackMapUIBtn);
 
-        var load = Backdrop(mapUI, "LoadGameUI");
+        var load = BattlePanels.Backdrop(mapUI, "LoadGameUI");
         var loadBox = BattlePanels.Box(load, new Vector2(720, 500), "welcome.loadBattle");
         ui.loadGameUI = load;
         ui.caoDiLoadUI = SlotList(loadBox, ui, false);
@@ -49,25 +135,22 @@ public static class WelcomeScene
         BattlePanels.TextButton(loadBox, "ButtonBack", new Vector2(0, -185), new Vector2(220, 60), "welcome.back").onClick.AddListener(ui.OnClickBackMapUIBtn);
         load.SetActive(false);
         mapUI.SetActive(false);
-
-        Sounds.EnsureSoundManager();
     }
 
-    private static GameObject Backdrop(GameObject parent, string name)
+    /// <summary>One map's card: its picture and name, a new battle and the load panel; returns its highlight frame.</summary>
+    private static GameObject MapCard(GameObject box, string name, float x, bool snow, string mapKey, System.Action newBattle, System.Action load)
     {
-        var backdrop = UiBuilder.Image(parent, name, Sprites.White, Vector2.Zero, new Vector2(1280, 720), new Color(0, 0, 0, 0.55f));
-        backdrop.rectTransform.Stretch();
-        return backdrop.gameObject;
-    }
-
-    /// <summary>One map's column; returns its highlight mark.</summary>
-    private static GameObject MapColumn(GameObject box, string name, float x, string mapKey, System.Action newBattle, System.Action load)
-    {
-        var select = UiBuilder.Image(box, name + "Select", Sprites.White, new Vector2(x, 20), new Vector2(360, 250), new Color(1f, 0.89f, 0.48f, 0.18f));
+        var select = UiBuilder.Image(box, name + "Select", Sprites.Panel, new Vector2(x, 5), new Vector2(470, 430), Gold);
+        select.type = Image.Type.Sliced;
+        select.sliceBorder = Sprites.PanelBorder;
         select.raycastTarget = false;
-        BattlePanels.Localized(UiBuilder.Text(box, name + "Name", "", new Vector2(x, 110), new Vector2(340, 50), 34, Color.FromHex("#FFE27A")), mapKey);
-        BattlePanels.TextButton(box, name + "New", new Vector2(x, 30), new Vector2(300, 64), "welcome.newBattle").onClick.AddListener(newBattle);
-        BattlePanels.TextButton(box, name + "Load", new Vector2(x, -55), new Vector2(300, 64), "welcome.loadBattle").onClick.AddListener(load);
+        var frame = UiBuilder.Image(box, name + "Frame", Sprites.White, new Vector2(x, 75), new Vector2(432, 270), new Color(0, 0, 0, 0.6f));
+        frame.raycastTarget = false;
+        var picture = UiBuilder.Image(frame.gameObject, name + "Picture", Sprites.MapPicture(snow), Vector2.Zero, new Vector2(424, 262));
+        picture.raycastTarget = false;
+        BattlePanels.Localized(UiBuilder.Text(box, name + "Name", "", new Vector2(x, -92), new Vector2(420, 50), 36, Gold), mapKey);
+        BattlePanels.TextButton(box, name + "New", new Vector2(x - 110, -160), new Vector2(210, 66), "welcome.newBattle").onClick.AddListener(newBattle);
+        BattlePanels.TextButton(box, name + "Load", new Vector2(x + 110, -160), new Vector2(210, 66), "welcome.loadBattle").onClick.AddListener(load);
         select.gameObject.SetActive(false);
         return select.gameObject;
     }
@@ -76,7 +159,7 @@ public static class WelcomeScene
     {
         string prefix = snow ? "XueDi" : "CaoDi";
         var list = UiBuilder.Rect(box, prefix + "LoadUI", Vector2.Zero, new Vector2(680, 360)).gameObject;
-        BattlePanels.Localized(UiBuilder.Text(list, "Map", "", new Vector2(0, 140), new Vector2(600, 34), 24, Color.FromHex("#FFE27A")), snow ? "welcome.xueDi" : "welcome.caoDi");
+        BattlePanels.Localized(UiBuilder.Text(list, "Map", "", new Vector2(0, 140), new Vector2(600, 34), 24, Gold), snow ? "welcome.xueDi" : "welcome.caoDi");
         for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
         {
             var (button, bar, score) = BattlePanels.SlotButton(list, prefix + n, new Vector2(0, 148 - 78 * n), n);
@@ -92,5 +175,36 @@ public static class WelcomeScene
         }
         list.SetActive(false);
         return list;
+    }
+
+    /// <summary>
+    /// The exit confirmation: a canvas over the screen with the layer "Camera" that the confirmation is
+    /// copied under, the keys of the screen, and the template of the confirmation itself.
+    /// </summary>
+    private static void BuildExit(GameObject root, WelcomeUI ui)
+    {
+        var top = UiBuilder.Canvas("WelcomeTop", 20).gameObject;
+        UiBuilder.Rect(top, "Camera", Vector2.Zero, new Vector2(1280, 720)).Stretch();
+        var exit = root.AddComponent<ButtonExit>();
+        exit.exitPanel = ExitTemplate();
+        var keys = root.AddComponent<WelcomeKeys>();
+        keys.ui = ui;
+        keys.exit = exit;
+        keys.videoPanels = ui.myVideoAd?.gameObject;
+    }
+
+    private static GameObject ExitTemplate()
+    {
+        var rt = UiBuilder.TemplateRoot(ExitPanelTemplate, new Vector2(1280, 720));
+        rt.Stretch();
+        var go = rt.gameObject;
+        var backdrop = BattlePanels.Backdrop(go, "Backdrop");
+        var box = BattlePanels.Box(backdrop, new Vector2(620, 300), "welcome.exitTitle");
+        var yes = BattlePanels.TextButton(box, "ButtonYes", new Vector2(-140, -70), new Vector2(240, 68), "panel.yes");
+        yes.onClick.AddListener(yes.gameObject.AddComponent<ButtonYes>().OnClick);
+        var no = BattlePanels.TextButton(box, "ButtonNo", new Vector2(140, -70), new Vector2(240, 68), "panel.no");
+        no.onClick.AddListener(no.gameObject.AddComponent<ButtonNo>().OnClick);
+        no.defaultSelection = true;
+        return go;
     }
 }

@@ -5,12 +5,17 @@ using TolvaSDK;
 namespace Grendar.Frontend;
 
 /// <summary>
-/// The welcome screen: best score, play → map choice with a new battle on either map or a saved slot
-/// to resume, share, rate and more games.
+/// The welcome screen: best score, the sound switch, play → map choice with a new battle on either map
+/// or a saved slot to resume, share, rate and more games. The first visit of a run shows the loading
+/// panel; every later visit asks for the house-ad video and then the icon instead.
 /// </summary>
 public class WelcomeUI : Behaviour, ISlotViews
 {
+    public MyVideoAD? myVideoAd;
+    public MyIconAD? myIconAd;
+    public GameObject? loadingPanel;
     public Text? highScores;
+    public Image? soundBtnImage;
     public GameObject? soundOnObj, soundOffObj;
     public GameObject? xueDiSelect, caoDiSelect;
     public GameObject? mapUI;
@@ -29,20 +34,39 @@ public class WelcomeUI : Behaviour, ISlotViews
     public ITextWidget? caoDiScoreText3;
     public AudioClip? buttonSound;
 
+    /// <summary>The localization key an unused slot shows in place of its score ("0" when unset).</summary>
+    public string emptySlotKey = "";
+
     public override void Start()
     {
+        bool on = MyDefine.volumn == 1.0f;
+        Show(soundOnObj, on);
+        Show(soundOffObj, !on);
         if (highScores is not null) highScores.text = Prefs.GetInt(GameKeys.HightestScore, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (MyDefine.hasShowLoading)
+        {
+            myVideoAd?.ShowMyVideoAd();
+            myIconAd?.ShowMyIconAd();
+        }
+        else
+        {
+            Show(loadingPanel, true);
+            MyDefine.hasShowLoading = true;
+        }
     }
 
     private void ClickSound()
     {
         if (SoundManager.Instance.Alive()) SoundManager.Instance!.Play2DSound(buttonSound, MyDefine.volumn, 0f);
+        else Log.Info("WelcomeUI: no sound player for the click");
     }
 
     public void OnClickPlayBtn()
     {
         ClickSound();
-        if (!MyDefine.stoped && mapUI.Alive()) mapUI!.SetActive(true);
+        myVideoAd?.HideMyVideoAd();
+        myIconAd?.HideMyIconAd();
+        if (!MyDefine.stoped) Show(mapUI, true);
     }
 
     public void OnClickCaoDiBtn() => NewBattle(false);
@@ -75,7 +99,16 @@ public class WelcomeUI : Behaviour, ISlotViews
     }
 
     /// <summary>All six slot views with the welcome rule: a slot is used when its score is not 0.</summary>
-    private void UpdateLoadGameUI() => SaveSlots.ShowAll(this, welcomeRule: true);
+    private void UpdateLoadGameUI()
+    {
+        SaveSlots.ShowAll(this, welcomeRule: true);
+        if (emptySlotKey.Length == 0) return;
+        // An unused slot says so in the player's language rather than showing a score of 0.
+        string empty = Localization.Get(emptySlotKey);
+        for (int m = 0; m < 2; m++)
+            for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
+                if (!SaveSlots.IsUsedOnWelcome(GameKeys.SlotOf(m == 1, n)) && View(m == 1, n).scoreText is { } t) t.text = empty;
+    }
 
     public void OnClickLoadCaoDi1Btn() => Resume(MyDefine.MapID.CaoDi1);
     public void OnClickLoadCaoDi2Btn() => Resume(MyDefine.MapID.CaoDi2);
@@ -99,6 +132,26 @@ public class WelcomeUI : Behaviour, ISlotViews
         ClickSound();
         Show(loadGameUI, false);
         Show(mapUI, false);
+    }
+
+    /// <summary>The sound switch: off when on, on when off; its click sounds at the volume in force before the switch.</summary>
+    public void OnClickSettingBtn()
+    {
+        ClickSound();
+        if (MyDefine.stoped) return;
+        MyDefine.panelID = 1;
+        if (MyDefine.volumn != 0f)
+        {
+            Show(soundOnObj, false);
+            Show(soundOffObj, true);
+            MyDefine.volumn = 0f;
+        }
+        else
+        {
+            Show(soundOnObj, true);
+            Show(soundOffObj, false);
+            MyDefine.volumn = 1f;
+        }
     }
 
     public void OnClickMoreBtn()

@@ -221,11 +221,7 @@ public sealed class PanelTests : BattleFixture
     public void ExitConfirmation_OpensUnderCamera_NoCancels_YesQuits()
     {
         Open(WelcomeScene.Name);
-        new GameObject("Camera");
-        var exitTemplate = GameObject.CreateTemplate("ExitPanelTemplate");
-        var exit = new GameObject("ButtonExit").AddComponent<ButtonExit>();
-        exit.gameObject.AddComponent<UIButton>();
-        exit.exitPanel = exitTemplate;
+        var exit = Find<ButtonExit>("WelcomeRoot");
         Key(KeyCode.Home);
         Assert.NotNull(exit.o);
         Assert.Equal("Camera", exit.o!.transform.parent!.gameObject.name);
@@ -233,7 +229,7 @@ public sealed class PanelTests : BattleFixture
         var first = exit.o;
         exit.OnClick();
         Assert.Same(first, exit.o);   // one panel only
-        new GameObject("No").AddComponent<ButtonNo>().OnClick();
+        first.GetComponentInChildren<ButtonNo>()!.OnClick();
         Frames(1);
         Assert.Null(GameObject.FindWithTag(ButtonExit.ExitPanelTag));
         Assert.False(MyDefine.stoped);

@@ -73,7 +73,8 @@ public sealed class SaveGameTests : BattleFixture
         Assert.True(ui.loadGameUI!.activeSelf);
         Assert.True(ui.xueDiLoadUI!.activeSelf);
         Assert.False(ui.caoDiLoadUI!.activeSelf);
-        Assert.Equal("0", ui.xueDiScoreText1!.text);
+        // The welcome list says "empty" in the player's language where a slot holds no score.
+        Assert.Equal(Localization.Get("welcome.emptySlot"), ui.xueDiScoreText1!.text);
         Assert.Equal(0f, ui.xueDiHealthSlider1!.value, 4);
     }
 
