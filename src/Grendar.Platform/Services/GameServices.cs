@@ -139,7 +139,7 @@ public sealed class GameServices : IDisposable
             if (ok) _signedIn = true;
             Log.Info(ok ? $"game services: signed in as \"{PlayerName}\"" : "game services: sign-in failed");
             return Task.FromResult(ok);
-        }, done);
+        }, done, false);
     }
 
     /// <summary>Keeps the score here with its date and posts it to the backend when there is one; false when signed out, the id is not valid or it could not be kept.</summary>
@@ -165,7 +165,7 @@ public sealed class GameServices : IDisposable
             }
             if (Backend is not null) await PostAsync(board, score).ConfigureAwait(false);
             return true;
-        }, done);
+        }, done, false);
     }
 
     /// <summary>Raises an achievement's progress (0 … 100; it never goes down); at 100 it is unlocked with the date.</summary>
@@ -185,7 +185,7 @@ public sealed class GameServices : IDisposable
             c.Parameters.AddWithValue("$p", progress);
             c.Parameters.AddWithValue("$d", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
             return Task.FromResult(TryRun(c, "keep progress"));
-        }, done);
+        }, done, false);
     }
 
     /// <summary>Reads a board: the best ten here, and the best ten of everyone from the backend.</summary>
@@ -198,7 +198,7 @@ public sealed class GameServices : IDisposable
             if (Backend is null) return new Board(board, mine, null, null);
             var (everyone, error) = await FetchAsync(board).ConfigureAwait(false);
             return new Board(board, mine, everyone, error);
-        }, done);
+        }, done, new Board(board, Array.Empty<Entry>(), null, "the board could not be read"));
     }
 
     /// <summary>The progress of every described achievement (0 and locked when never reported).</summary>
@@ -231,7 +231,7 @@ public sealed class GameServices : IDisposable
                 list.Add(new AchievementState(id, p, when));
             }
             return Task.FromResult<IReadOnlyList<AchievementState>>(list);
-        }, done);
+        }, done, Array.Empty<AchievementState>());
     }
 
     /// <summary>Opens the leaderboard screen on <paramref name="board"/> (null: the first described board). Main thread.</summary>
@@ -244,7 +244,7 @@ public sealed class GameServices : IDisposable
     public bool Flush(TimeSpan timeout)
     {
         var done = new ManualResetEventSlim();
-        Enqueue(() => Task.FromResult(true), _ => done.Set());
+        Enqueue(() => Task.FromResult(true), _ => done.Set(), false);
         return done.Wait(timeout);
     }
 
@@ -257,11 +257,14 @@ public sealed class GameServices : IDisposable
 
     // ---- the worker ----
 
-    private void Enqueue<T>(Func<Task<T>> job, Action<T>? done)
+    /// <summary>Queues a job; its callback always comes, with <paramref name="failed"/> when the job itself broke.</summary>
+    private void Enqueue<T>(Func<Task<T>> job, Action<T>? done, T failed)
     {
         bool queued = _work.Writer.TryWrite(async () =>
         {
-            T result = await job().ConfigureAwait(false);
+            T result = failed;
+            try { result = await job().ConfigureAwait(false); }
+            catch (Exception e) { Log.Error($"game services: {e}"); }
             try { done?.Invoke(result); }
             catch (Exception e) { Log.Error($"game services: a completion callback failed: {e}"); }
         });
@@ -401,7 +404,7 @@ public sealed class GameServices : IDisposable
                 if (list.Count == BoardSize) break;
                 if (e.ValueKind != JsonValueKind.Object
                     || !e.TryGetProperty("player", out var p) || p.ValueKind != JsonValueKind.String
-                    || !e.TryGetProperty("score", out var sc) || !sc.TryGetInt64(out long score)
+                    || !e.TryGetProperty("score", out var sc) || sc.ValueKind != JsonValueKind.Number || !sc.TryGetInt64(out long score)
                     || !e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String || ParseDate(d.GetString()) is not { } date)
                     return (null, "not a leaderboard");
                 list.Add(new Entry(list.Count + 1, CleanName(p.GetString()), score, date));
@@ -412,7 +415,7 @@ public sealed class GameServices : IDisposable
     }
 
     private static DateTime? ParseDate(string? s)
-        => DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var d) ? d : null;
+        => DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d) ? d : null;
 
     private static string Shorten(string? s) => s is null ? "" : s.Length <= 40 ? s : s[..40] + "…";
 }

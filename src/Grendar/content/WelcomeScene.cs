@@ -49,6 +49,7 @@ public static class WelcomeScene
         BattlePanels.TextButton(root, "ButtonShare", new Vector2(-210, -135), new Vector2(196, 66), "welcome.share").onClick.AddListener(ui.OnClickShareBtn);
         BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(196, 66), "welcome.rate").onClick.AddListener(ui.OnClickRateBtn);
         BattlePanels.TextButton(root, "ButtonMore", new Vector2(210, -135), new Vector2(196, 66), "welcome.moreGames").onClick.AddListener(ui.OnClickMoreBtn);
+        BattlePanels.TextButton(root, "ButtonRecords", new Vector2(0, -225), new Vector2(260, 62), "welcome.records").onClick.AddListener(ui.OnClickRecordsBtn);
         BuildSoundSwitch(root, ui);
 
         ui.myIconAd = PromoUi.BuildIconAd(root, new Vector2(-540, 90));
