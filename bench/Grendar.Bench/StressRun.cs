@@ -18,7 +18,7 @@ public static class StressRun
     public static int Run(int maxEnemies)
     {
         Console.WriteLine($"stress: enemy tanks on a grid, {Measured} frames after {Warmup}; us per frame (per tank)");
-        Console.WriteLine("  tanks   objects      frame            physics          everything else");
+        Console.WriteLine("  tanks   objects      frame            physics          everything else  end of frame");
         int errors = 0;
         // A first pass that is thrown away: the runtime optimises hot code after it has run a while.
         Measure(maxEnemies, null, out _);
@@ -27,12 +27,17 @@ public static class StressRun
             var plain = Measure(n, null, out int objects);
             var profile = new FrameProfile();
             Measure(n, profile, out _);
-            double physics = 0, all = profile.TotalMilliseconds;
+            double physics = 0, endOfFrame = 0, all = profile.TotalMilliseconds;
             foreach (var (k, e) in profile.Entries)
+            {
                 if (k.Kind == typeof(PhysicsWorld)) physics += e.Milliseconds;
+                if (k.Kind == typeof(Engine) && k.Phase == FramePhase.EndOfFrame) endOfFrame += e.Milliseconds;
+            }
+            // Destroys and their index upkeep: the engine's own share, measured directly.
+            double endUs = endOfFrame / profile.Frames * 1000;
             // The profiled pass splits the time; the plain pass gives the total without clock reads.
             double frameUs = plain * 1000, physicsUs = frameUs * physics / all, restUs = frameUs - physicsUs;
-            Console.WriteLine($"  {n,5} {objects,9} {frameUs,9:0} ({frameUs / n,5:0.00}) {physicsUs,9:0} ({physicsUs / n,5:0.00}) {restUs,9:0} ({restUs / n,5:0.00})");
+            Console.WriteLine($"  {n,5} {objects,9} {frameUs,9:0} ({frameUs / n,5:0.00}) {physicsUs,9:0} ({physicsUs / n,5:0.00}) {restUs,9:0} ({restUs / n,5:0.00}) {endUs,6:0.0} ({endUs * 1000 / n,5:0} ns)");
             errors += Log.ErrorCount + Log.ExceptionCount;
             var rows = new System.Collections.Generic.List<System.Collections.Generic.KeyValuePair<FrameProfile.Key, FrameProfile.Entry>>(profile.Entries);
             rows.Sort((a, b) => b.Value.Ticks.CompareTo(a.Value.Ticks));

@@ -21,6 +21,7 @@ public static class InputBackend
     private static X11RawButtons? _server;
     private static readonly LostPresses[] Lost = { new(), new(), new() };
     private static readonly int[] Owed = new int[3];
+    private static readonly RaylibGamepad Pad = new();
 
     /// <summary>Opens the X server's press queue beside the window (call once the window is open).</summary>
     public static void Open()
@@ -54,10 +55,13 @@ public static class InputBackend
         FeedButton(MouseButton.Right, 1, inside && server.Length > 1 ? server[1] : 0);
         FeedButton(MouseButton.Middle, 2, inside && server.Length > 2 ? server[2] : 0);
         InputFeed.SetScroll(Raylib.GetMouseWheelMoveV());
+        Pad.Refresh();
+        Gamepads.Poll(Pad);
     }
 
     private static void Feed(KeyboardKey key, KeyCode code)
     {
+        if (code == KeyCode.Return && WindowState.AltHeld) return; // Alt+Enter toggles fullscreen
         Span<bool> events = stackalloc bool[3];
         int n = FrameInputEvents.Of(Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), PressedBetween[(int)key], Raylib.IsKeyDown(key), events);
         for (int i = 0; i < n; i++) InputFeed.SetKey(code, events[i]);

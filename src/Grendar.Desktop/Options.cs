@@ -22,6 +22,8 @@ public sealed class Options
     public string? Backend;
     public string? Channel;
     public bool AcceptPrivacy;
+    /// <summary>The window draws as fast as it can instead of at 60 frames a second (benchmarks).</summary>
+    public bool Unpaced;
     public bool Help;
 
     /// <summary>The text of <c>--help</c>: options, scenes and controls.</summary>
@@ -39,6 +41,8 @@ public sealed class Options
           --data-dir DIR          keep the settings store, caches and log under DIR
           --screenshot FILE       save a frame of the window as PNG (not with --headless)
           --screenshot-frame N    which frame to save (default 60)
+          --unpaced               the window draws as fast as it can, not at 60 frames a
+                                  second (benchmarks: fps then measures throughput)
           --report FILE           write a JSON report at exit
           --circle N              start the battle as a resumed battle at circle N
                                   (writes save slot 1 of the map, so it needs --data-dir)
@@ -134,6 +138,7 @@ public sealed class Options
                     break;
                 }
                 case "--accept-privacy": o.AcceptPrivacy = true; break;
+                case "--unpaced": o.Unpaced = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -155,6 +160,7 @@ public sealed class Options
             if (string.IsNullOrEmpty(DataDir))
                 throw new ArgumentException("--circle writes save slot 1 of the map: give it a --data-dir DIR so the player's own saved battle is not overwritten");
         }
+        if (Unpaced && Headless) throw new ArgumentException("--unpaced drops the window's pacing: a headless run is never paced, so it cannot be used with --headless");
         if (Screenshot is not null && Headless) throw new ArgumentException("--screenshot saves a frame of the window: it cannot be used with --headless");
         if (Screenshot is not null && Frames.HasValue && ScreenshotFrame > Frames.Value)
             throw new ArgumentException($"--screenshot-frame {ScreenshotFrame} is after the last frame of the run (--frames {Frames.Value})");

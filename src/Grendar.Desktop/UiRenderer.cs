@@ -101,7 +101,7 @@ public static class UiRenderer
     private static void DrawGraphic(Graphic g, Matrix3x2 m)
     {
         var col = g.drawColor;
-        if (col.a <= 0.001f) return;
+        if (col.a <= 0.001f || DrawsNothing(g)) return;
         widgetsDrawn++;
         switch (g)
         {
@@ -113,6 +113,19 @@ public static class UiRenderer
             case UILabel label: label.Layout(_glyphs); DrawText(g, m, col); break;
         }
     }
+
+    /// <summary>
+    /// A picture with no visible pixel or a rectangle of no area draws nothing, whatever its colour:
+    /// a full-screen overlay showing an empty frame otherwise costs a screen of blending every frame.
+    /// </summary>
+    private static bool DrawsNothing(Graphic g)
+    {
+        Sprite? s = g switch { Image img => img.sprite, UISprite us => us.sprite, _ => null };
+        if (s is null) return g is Image or UISprite && NoArea(g.rectTransform.rect);
+        return s.width <= 0 || s.height <= 0 || NoArea(g.rectTransform.rect) || s.isBlank;
+    }
+
+    private static bool NoArea(Rect r) => r.width == 0f || r.height == 0f;
 
     // The eight directions of an outline, as unit steps.
     private static readonly Vector2[] OutlineSteps =
@@ -187,6 +200,7 @@ public static class UiRenderer
         var hv = new Vector2(m.M21, m.M22) * r.height;
         float w = wv.Length(), h = hv.Length();
         if (w < 0.01f || h < 0.01f) return;
+        if (OffScreen(bl, wv, hv)) return;
         var tl = new Vector2(bl.X + hv.X, _screenH - (bl.Y + hv.Y));
         float angle = MathF.Atan2(-wv.Y, wv.X) * (180f / MathF.PI);
         bool mirrored = m.M11 * m.M22 - m.M12 * m.M21 < 0;
@@ -200,6 +214,18 @@ public static class UiRenderer
         var tex = Upload(texture);
         var src = new Rectangle(sx, sy, mirrored ? -sw : sw, sh);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, angle, rc);
+    }
+
+    /// <summary>True when the quad's bounds (screen, y up) miss the screen or the clip in force.</summary>
+    private static bool OffScreen(Vector2 bl, Vector2 wv, Vector2 hv)
+    {
+        float x0 = bl.X + MathF.Min(0, wv.X) + MathF.Min(0, hv.X), x1 = bl.X + MathF.Max(0, wv.X) + MathF.Max(0, hv.X);
+        float y0 = bl.Y + MathF.Min(0, wv.Y) + MathF.Min(0, hv.Y), y1 = bl.Y + MathF.Max(0, wv.Y) + MathF.Max(0, hv.Y);
+        // To Raylib's rows (y down).
+        float top = _screenH - y1, bottom = _screenH - y0;
+        float cx0 = 0, cy0 = 0, cx1 = Screen.width, cy1 = _screenH;
+        if (_clipDepth > 0) { cx0 = _clip.X; cy0 = _clip.Y; cx1 = _clip.X + _clip.Width; cy1 = _clip.Y + _clip.Height; }
+        return x1 <= cx0 || x0 >= cx1 || bottom <= cy0 || top >= cy1;
     }
 
     /// <summary>The laid-out glyphs, shifted by screen pixels (y down), in their own colours or all in <paramref name="only"/>.</summary>

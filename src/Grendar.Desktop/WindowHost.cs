@@ -36,7 +36,8 @@ public static class WindowHost
             Log.Error("could not open the window (no display?); run with --headless to play without one");
             return 1;
         }
-        SetWindowMinSize(320, 180);
+        SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        WindowState.Restore();
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         SetTargetFPS(0);
         X11Errors.Install();
@@ -56,20 +57,33 @@ public static class WindowHost
         int frame = 0;
         long engineTicks = 0, drawTicks = 0;
         double firstFrameEnd = 0;
+        TimeSpan firstFrameCpu = default;
         bool screenshotSaved = false;
         int xErrorsLogged = 0;
+        // Start to start of consecutive frames: what the player sees, pacing and swap included.
+        var intervals = new FrameTimeStats();
+        int over25 = 0;
+        long frameStart = 0;
         while (frame < frames)
         {
             X11Errors.Flush(ref xErrorsLogged);
             if (RunStop.Requested) break;
             if (WindowShouldClose()) { RunStop.Request("window closed"); break; }
             report.BeginFrame();
+            long started = Stopwatch.GetTimestamp();
+            if (frame > 0)
+            {
+                double gap = Stopwatch.GetElapsedTime(frameStart, started).TotalMilliseconds;
+                intervals.Add(gap);
+                if (gap > 25) over25++;
+            }
+            frameStart = started;
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? (float)FrameSeconds : (float)Math.Min(now - last, MaxFrameDt);
             last = now;
             frame++;
 
-            try { InputBackend.Poll(); AdOverlay.FilterInput(engine); }
+            try { WindowState.Step(); InputBackend.Poll(); AdOverlay.FilterInput(engine); }
             catch (Exception e) { Log.Exception(e, "input"); }
             long t0 = Stopwatch.GetTimestamp();
             try { engine.Frame(dt); }
@@ -86,6 +100,7 @@ public static class WindowHost
             catch (Exception e) { Log.Exception(e, "drawing the interface"); }
             try { AdOverlay.Draw(); }
             catch (Exception e) { Log.Exception(e, "drawing the ads"); }
+            WindowState.DrawFrameRate(now);
             if (o.Screenshot is not null && frame == o.ScreenshotFrame) screenshotSaved = SaveScreenshot(o.Screenshot);
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t1;
@@ -93,8 +108,8 @@ public static class WindowHost
             try { AdOverlay.UpdateSound(); AudioDevice.Update(engine); }
             catch (Exception e) { Log.Exception(e, "audio"); }
             report.EndFrame();
-            if (frame == 1) firstFrameEnd = loop.Elapsed.TotalSeconds;
-            Pace(clock, ref nextSlot);
+            if (frame == 1) { firstFrameEnd = loop.Elapsed.TotalSeconds; firstFrameCpu = Environment.CpuUsage.TotalTime; }
+            if (!o.Unpaced) Pace(clock, ref nextSlot);
         }
         double seconds = loop.Elapsed.TotalSeconds;
         if (o.Screenshot is not null && frame < o.ScreenshotFrame)
@@ -106,6 +121,14 @@ public static class WindowHost
         // where the software rasteriser does its work.
         report.Extra["meanEngineMs"] = frame > 0 ? Math.Round(engineTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
         report.Extra["meanDrawMs"] = frame > 0 ? Math.Round(drawTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
+        // Every thread of the process (audio, driver, collector) after the first frame, per frame.
+        report.Extra["processCpuMsPerFrame"] = frame > 1 ? Math.Round((Environment.CpuUsage.TotalTime - firstFrameCpu).TotalMilliseconds / (frame - 1), 3) : 0.0;
+        report.Extra["frameIntervalP50Ms"] = Math.Round(intervals.PercentileMs(50), 2);
+        report.Extra["frameIntervalP99Ms"] = Math.Round(intervals.PercentileMs(99), 2);
+        report.Extra["frameIntervalMaxMs"] = Math.Round(intervals.MaxMsSeen, 2);
+        report.Extra["frameIntervalMaxAfter"] = intervals.MaxFrame;
+        report.Extra["frameIntervalsOver25Ms"] = over25;
+        report.Extra["unpaced"] = o.Unpaced;
         report.Extra["drawCalls"] = world.DrawCalls;
         report.Extra["triangles"] = world.Triangles;
         report.Extra["particleQuads"] = world.ParticleQuads;
@@ -116,6 +139,7 @@ public static class WindowHost
         }
         Log.Status($"window: {frame} frames in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} fps), last frame {world.DrawCalls} draw calls, {world.Triangles} triangles, {world.ParticleQuads} particles");
 
+        WindowState.Save();
         Application.linkOpener = null;
         Application.ClipboardHandler = null;
         world.Dispose();

@@ -48,6 +48,8 @@ public static class GameBootstrap
         Frontend.MyConst.Describe();
         ClipboardShareSheet.NoticeKey = "panel.shareCopied";
         foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
+        Application.focusChanged -= Frontend.PlayerOptions.OnFocusChanged;
+        Application.focusChanged += Frontend.PlayerOptions.OnFocusChanged;
     }
 
     /// <summary>
@@ -59,6 +61,8 @@ public static class GameBootstrap
         if (GameOptions.Current.AcceptPrivacy) Prefs.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
         Frontend.DemoPilot.Reset();
         engine.LoadSceneNow(StartupScene.Name);
+        // The SDK picked the system's language as it started; the player's own choice comes on top.
+        Frontend.PlayerOptions.Apply();
         if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
     }
 

@@ -40,6 +40,7 @@ public sealed class HostCommandLineTests : IDisposable
     [InlineData("--headless --backend 127.0.0.1:5080", "--backend needs an http or https address")]
     [InlineData("--headless --channel Steam", "--channel needs one of GooglePlay, CNiOS")]
     [InlineData("--headless --channel 3", "--channel needs one of")]
+    [InlineData("--headless --unpaced", "--unpaced drops the window's pacing")]
     public void RefusedOptions_ExplainWhy_AndWriteNothing(string args, string expected)
     {
         var data = Path.Combine(_dir, "data");
@@ -144,6 +145,68 @@ public sealed class HostCommandLineTests : IDisposable
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l.Contains("engine check run 1"));
         Assert.All(lines, l => Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO |ERROR) "), l));
+    }
+
+    [Theory]
+    // A writer in exclusive locking mode (nobody else may even read) and a rollback-journal writer inside its transaction.
+    [InlineData("PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; INSERT OR REPLACE INTO settings VALUES('other', 0, 1);")]
+    [InlineData("PRAGMA journal_mode=DELETE; BEGIN IMMEDIATE; INSERT OR REPLACE INTO settings VALUES('other', 0, 1);")]
+    public void LockedStore_TheGameStartsAtOnce_KeepsTheValues_AndNeverMovesTheFile(string holderSql)
+    {
+        var db = Path.Combine(_dir, "settings.db");
+        using (var s = new SettingsStore(db))
+        {
+            s.SetInt("HightestScore", 7000);
+            s.SetInt("killNum", 41);
+        }
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            holder.Open();
+            using (var cmd = holder.CreateCommand()) { cmd.CommandText = holderSql; cmd.ExecuteNonQuery(); }
+            var report = Path.Combine(_dir, "r.json");
+            var (code, output) = DesktopProcess.Run($"--scene CaoDi --headless --autopilot --seed 3 --frames 600 --data-dir \"{_dir}\" --report \"{report}\"");
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("damaged", output);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            // The fault this catches waited 30 s for the lock and then called the store damaged.
+            double startup = doc.RootElement.GetProperty("startupSeconds").GetDouble();
+            Assert.True(startup < 10, $"start-up took {startup} s");
+        }
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+        using var after = new SettingsStore(db);
+        Assert.Null(after.MovedAsidePath);
+        Assert.True(after.GetInt("HightestScore") >= 7000);
+        Assert.True(after.GetInt("killNum") >= 41);
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task ScreenshotThatCannotBeWritten_FailsTheRun()
+    {
+        // /proc takes no new folders, whoever runs the test; the option itself looks fine when read.
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        string game = $"dotnet \"{DesktopProcess.Dll}\" --scene HostCheck --frames 20 --screenshot-frame 10 --screenshot /proc/grendar-no/shot.png --data-dir \"{_dir}\"";
+        var psi = display ? new ProcessStartInfo("bash", $"-c '{game}'") : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {game}");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(180_000), "the windowed run did not finish");
+        string output = await stdout + await stderr;
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {output}");
+        Assert.Contains("could not save the screenshot", output);
+    }
+
+    [Fact]
+    public void DamagedStore_IsMovedAside_AndTheGameStartsEmpty()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.db"), "not a database at all, just bytes ..............................................................");
+        var (code, output) = DesktopProcess.Run($"--scene CaoDi --headless --frames 60 --data-dir \"{_dir}\"");
+        Assert.True(code == 0, output);
+        Assert.Contains("is damaged", output);
+        var moved = Directory.GetFiles(_dir, "settings.db.damaged-*");
+        Assert.Single(moved, f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.StartsWith("not a database", File.ReadAllText(moved[0]));
     }
 
     [Fact]

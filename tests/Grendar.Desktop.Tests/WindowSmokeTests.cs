@@ -65,6 +65,14 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(r.GetProperty("fps").GetDouble() > 0);
         Assert.Equal(0, r.GetProperty("unhandledExceptions").GetInt32());
         Assert.True(r.GetProperty("triangles").GetInt32() > 1000);
+        // Intervals between frame starts: 179 of them, ordered figures, a count of long ones within them.
+        double p50 = r.GetProperty("frameIntervalP50Ms").GetDouble(), p99 = r.GetProperty("frameIntervalP99Ms").GetDouble();
+        double max = r.GetProperty("frameIntervalMaxMs").GetDouble();
+        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, $"interval figures out of order: {p50} {p99} {max}");
+        Assert.InRange(r.GetProperty("frameIntervalMaxAfter").GetInt32(), 1, 179);
+        Assert.InRange(r.GetProperty("frameIntervalsOver25Ms").GetInt32(), 0, 179);
+        Assert.True(r.GetProperty("processCpuMsPerFrame").GetDouble() > 0);
+        Assert.False(r.GetProperty("unpaced").GetBoolean());
     }
 
     /// <summary>Builds the scene headless and asks its main camera where a point of an object lands.</summary>

@@ -21,6 +21,8 @@ public sealed class AudioSource : Behaviour
     public float maxDistance = 500f;
     public float pitch = 1f;
     public int priority = 128;
+    /// <summary>Which of the player's volume levels this source follows.</summary>
+    public AudioGroup group;
 
     [NotCopied] private AudioVoice? _main;
     [NotCopied] private readonly List<AudioVoice> _shots = new();

@@ -104,7 +104,7 @@ public sealed class AudioVoice
     public void Mix(Vector3 listenerPosition, Vector3 listenerRight, bool hasListener, out float gain, out float pan)
     {
         var s = source;
-        gain = s.mute ? 0f : s.volume * volumeScale * AudioListener.volume;
+        gain = s.mute ? 0f : s.volume * volumeScale * AudioListener.volume * AudioMixer.Gain(s.group);
         pan = 0f;
         float blend = s.spatialBlend;
         if (blend <= 0f || !hasListener || gain <= 0f) return;

@@ -65,6 +65,9 @@ public sealed class Engine : IDisposable
     private readonly List<GameObject> _objects = new();
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    // Index lists holding destroyed objects, compacted at the end of the frame: removing each one by
+    // a search made a frame's destroys cost grow with the square of the object count.
+    private readonly HashSet<List<GameObject>> _staleIndexLists = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Action> _sceneBuilders = new(StringComparer.Ordinal);
 
     private readonly List<Behaviour> _update = new();
@@ -257,13 +260,15 @@ public sealed class Engine : IDisposable
     private void EndOfFrame()
     {
         double now = Clock.time;
+        // Due ones in the order they always ran (last scheduled first), the rest kept in order, in one pass each.
+        int kept = 0, due = 0;
         for (int i = _destroyLater.Count - 1; i >= 0; i--)
+            if (_destroyLater[i].at <= now) { _destroyNow.Add(_destroyLater[i].obj); due++; }
+        if (due > 0)
         {
-            if (_destroyLater[i].at <= now)
-            {
-                _destroyNow.Add(_destroyLater[i].obj);
-                _destroyLater.RemoveAt(i);
-            }
+            for (int i = 0; i < _destroyLater.Count; i++)
+                if (_destroyLater[i].at > now) _destroyLater[kept++] = _destroyLater[i];
+            _destroyLater.RemoveRange(kept, _destroyLater.Count - kept);
         }
         // Destroying may schedule more destroys (OnDestroy handlers): drain until empty.
         for (int i = 0; i < _destroyNow.Count; i++) DestroyImmediate(_destroyNow[i]);
@@ -284,6 +289,8 @@ public sealed class Engine : IDisposable
         _fixedUpdate.RemoveAll(static b => b.destroyed);
         _lateUpdate.RemoveAll(static b => b.destroyed);
         _objects.RemoveAll(static g => g.destroyed);
+        foreach (var list in _staleIndexLists) list.RemoveAll(static g => g.destroyed);
+        _staleIndexLists.Clear();
         _listsDirty = false;
     }
 
@@ -327,6 +334,12 @@ public sealed class Engine : IDisposable
     private static void RemoveIndex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
     {
         if (index.TryGetValue(key, out var list)) list.Remove(go);
+    }
+
+    // Lookups skip destroyed objects (never active), so the list may hold them until the compaction.
+    private void MarkStale(Dictionary<string, List<GameObject>> index, string key)
+    {
+        if (index.TryGetValue(key, out var list)) _staleIndexLists.Add(list);
     }
 
     internal void OnRenamed(GameObject go, string old)
@@ -526,8 +539,8 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < ch.Count; i++) DestroyTree(ch[i].gameObject);
         if (go.registered)
         {
-            RemoveIndex(_byName, go.name, go);
-            RemoveIndex(_byTag, go.tag, go);
+            MarkStale(_byName, go.name);
+            MarkStale(_byTag, go.tag);
             go.registered = false;
             ObjectsDestroyed++;
             _listsDirty = true;

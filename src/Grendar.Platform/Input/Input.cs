@@ -34,6 +34,19 @@ public static class Input
     public static bool mousePresent => true;
     public static bool touchSupported => false;
 
+    /// <summary>Whether a gamepad is plugged in.</summary>
+    public static bool gamepadConnected => S.padConnected;
+    /// <summary>True in the frame a gamepad was plugged in.</summary>
+    public static bool gamepadConnectedThisFrame => S.padConnectedNow;
+    /// <summary>True in the frame the gamepad was pulled out.</summary>
+    public static bool gamepadDisconnectedThisFrame => S.padDisconnectedNow;
+    public static bool GetPadButton(GamepadButton b) => Read(S.padHeld, (int)b);
+    /// <summary>True in the frame the pad button went down.</summary>
+    public static bool GetPadButtonDown(GamepadButton b) => Read(S.padDown, (int)b);
+    public static bool GetPadButtonUp(GamepadButton b) => Read(S.padUp, (int)b);
+    /// <summary>The left stick past its dead zone, each axis -1..1, x right and y up.</summary>
+    public static Vector2 gamepadStick => S.padStick;
+
     /// <summary>1 while the left button is held and in the frame it is released, else 0.</summary>
     public static int touchCount => TouchCount(S);
 

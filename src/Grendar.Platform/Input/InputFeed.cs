@@ -21,6 +21,12 @@ public static class InputFeed
 
     public static void SetScroll(Vector2 delta) => Engine.CurrentOrNull?.InputState.SetScroll(delta);
 
+    public static void SetPadButton(GamepadButton button, bool down) => Engine.CurrentOrNull?.InputState.SetPadButton(button, down);
+
+    public static void SetPadStick(Vector2 stick) => Engine.CurrentOrNull?.InputState.SetPadStick(stick);
+
+    public static void SetPadConnected(bool connected) => Engine.CurrentOrNull?.InputState.SetPadConnected(connected);
+
     /// <summary>Everything released and cleared, pointer at the origin (on focus loss).</summary>
     public static void Reset() => Engine.CurrentOrNull?.InputState.Reset();
 }

@@ -26,6 +26,13 @@ public sealed class InputState
     internal bool anyDown;
     private Vector2 _lastFramePointer;
 
+    internal const int PadButtonCount = (int)GamepadButton.RightStickPress + 1;
+    internal readonly bool[] padHeld = new bool[PadButtonCount];
+    internal readonly bool[] padDown = new bool[PadButtonCount];
+    internal readonly bool[] padUp = new bool[PadButtonCount];
+    internal Vector2 padStick;
+    internal bool padConnected, padConnectedNow, padDisconnectedNow;
+
     /// <summary>Clears last frame's edges; held state and the pointer position carry over.</summary>
     public void BeginFrame()
     {
@@ -34,6 +41,9 @@ public sealed class InputState
         Array.Clear(buttonDown);
         Array.Clear(buttonUp);
         anyDown = false;
+        Array.Clear(padDown);
+        Array.Clear(padUp);
+        padConnectedNow = padDisconnectedNow = false;
         scroll = Vector2.Zero;
         _lastFramePointer = pointer;
         pointerDelta = Vector2.Zero;
@@ -67,11 +77,36 @@ public sealed class InputState
 
     public void SetScroll(Vector2 delta) => scroll = delta;
 
+    public void SetPadButton(GamepadButton button, bool down)
+    {
+        int i = (int)button;
+        if ((uint)i >= PadButtonCount || button == GamepadButton.None || padHeld[i] == down) return;
+        padHeld[i] = down;
+        if (down) { padDown[i] = true; anyDown = true; }
+        else padUp[i] = true;
+    }
+
+    /// <summary>The left stick (dead zone already applied), x right and y up.</summary>
+    public void SetPadStick(Vector2 stick) => padStick = stick;
+
+    /// <summary>A pad plugged in or pulled out; pulling it out releases all it held.</summary>
+    public void SetPadConnected(bool connected)
+    {
+        if (padConnected == connected) return;
+        padConnected = connected;
+        if (connected) { padConnectedNow = true; return; }
+        padDisconnectedNow = true;
+        for (int i = 0; i < PadButtonCount; i++) SetPadButton((GamepadButton)i, false);
+        padStick = Vector2.Zero;
+    }
+
     /// <summary>Everything released and cleared, pointer at the origin (on focus loss).</summary>
     public void Reset()
     {
         Array.Clear(keyHeld);
         Array.Clear(buttonHeld);
+        Array.Clear(padHeld);
+        padStick = Vector2.Zero;
         BeginFrame();
         pointer = Vector2.Zero;
         _lastFramePointer = Vector2.Zero;

@@ -18,6 +18,12 @@ public static class Screen
     public static bool autorotateToLandscapeLeft { get; set; } = true;
     public static bool autorotateToLandscapeRight { get; set; }
 
+    /// <summary>
+    /// Borderless fullscreen on the window's monitor. The game sets it (the options screen) and the host
+    /// follows it; the host's own toggle keys set it too.
+    /// </summary>
+    public static bool fullScreen { get; set; }
+
     /// <summary>The area free of notches and rounded corners: the whole window on the desktop.</summary>
     public static Rect safeArea => new(0, 0, _width, _height);
 

@@ -15,4 +15,41 @@ public sealed class Sprite
         this.x = x; this.y = y; this.width = width; this.height = height;
         this.name = name ?? texture.name;
     }
+
+    // What the last blank check saw, so it scans the pixels once per texture version and rectangle.
+    private Texture2D? _checkedTexture;
+    private int _checkedVersion, _checkedX, _checkedY, _checkedW, _checkedH;
+    private bool _blank;
+
+    /// <summary>
+    /// True when every pixel of the rectangle is fully transparent: drawing it shows nothing, so a
+    /// host may skip it. Scans the pixels on the first call after the texture's version or the
+    /// rectangle changes.
+    /// </summary>
+    public bool isBlank
+    {
+        get
+        {
+            var t = texture;
+            if (ReferenceEquals(t, _checkedTexture) && t.version == _checkedVersion
+                && x == _checkedX && y == _checkedY && width == _checkedW && height == _checkedH)
+                return _blank;
+            _checkedTexture = t; _checkedVersion = t.version;
+            _checkedX = x; _checkedY = y; _checkedW = width; _checkedH = height;
+            return _blank = ScanBlank(t, x, y, width, height);
+        }
+    }
+
+    private static bool ScanBlank(Texture2D t, int x, int y, int w, int h)
+    {
+        int x0 = System.Math.Max(x, 0), y0 = System.Math.Max(y, 0);
+        int x1 = System.Math.Min(x + w, t.width), y1 = System.Math.Min(y + h, t.height);
+        var px = t.pixels;
+        for (int row = y0; row < y1; row++)
+        {
+            int i = (row * t.width + x0) * 4 + 3, end = (row * t.width + x1) * 4;
+            for (; i < end; i += 4) if (px[i] != 0) return false;
+        }
+        return true;
+    }
 }

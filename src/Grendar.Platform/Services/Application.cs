@@ -14,6 +14,34 @@ public static class Application
     /// <summary>The desktop's language (see <see cref="SystemLocale"/>).</summary>
     public static SystemLanguage systemLanguage => SystemLocale.Current;
 
+    /// <summary>Whether the game's window has the keyboard focus (and is not minimised).</summary>
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>Raised on the main thread when the window gains (true) or loses (false) the focus.</summary>
+    public static event Action<bool>? focusChanged;
+
+    /// <summary>The host reports the window's focus here; a change raises <see cref="focusChanged"/> once.</summary>
+    public static void SetFocus(bool focused)
+    {
+        if (isFocused == focused) return;
+        isFocused = focused;
+        Log.Info(focused ? "window focused" : "window lost the focus");
+        var handlers = focusChanged;
+        if (handlers is null) return;
+        foreach (Action<bool> h in handlers.GetInvocationList())
+        {
+            try { h(focused); }
+            catch (Exception e) { Log.Exception(e, "a focus handler"); }
+        }
+    }
+
+    /// <summary>Back to a focused window with no handlers (a new run in tests).</summary>
+    public static void ResetFocus()
+    {
+        isFocused = true;
+        focusChanged = null;
+    }
+
     /// <summary>The host sets this: it ends the main loop after the current frame.</summary>
     public static Action? QuitRequested { get; set; }
 

@@ -24,6 +24,12 @@ public static class KeyboardNavigation
         }
     }
 
+    /// <summary>
+    /// Whether the pad's A works the focus as Enter does (its d-pad always moves it). A running battle
+    /// takes A for one of its own controls and turns this off until it stops.
+    /// </summary>
+    public static bool padConfirms { get; set; } = true;
+
     /// <summary>Whether Enter acted on a focused button this frame (so panels do not take it as well).</summary>
     public static bool submittedThisFrame => Engine.CurrentOrNull?.Ui is { } ui && ui.submitFrame == ui.lastFrame;
 
@@ -32,9 +38,12 @@ public static class KeyboardNavigation
         if (Input.GetMouseButtonDown(0) || Input.mouseDelta != Vector2.Zero) ui.focusVisible = false;
         bool tab = Input.GetKeyDown(KeyCode.Tab);
         bool back = tab && (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift));
-        int dx = (Input.GetKeyDown(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKeyDown(KeyCode.LeftArrow) ? 1 : 0);
-        int dy = (Input.GetKeyDown(KeyCode.UpArrow) ? 1 : 0) - (Input.GetKeyDown(KeyCode.DownArrow) ? 1 : 0);
-        bool enter = Input.GetKeyDown(KeyCode.Return);
+        // The pad's d-pad and A work the focus as the arrows and Enter do.
+        int dx = (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetPadButtonDown(GamepadButton.DpadRight) ? 1 : 0)
+            - (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetPadButtonDown(GamepadButton.DpadLeft) ? 1 : 0);
+        int dy = (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetPadButtonDown(GamepadButton.DpadUp) ? 1 : 0)
+            - (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetPadButtonDown(GamepadButton.DpadDown) ? 1 : 0);
+        bool enter = Input.GetKeyDown(KeyCode.Return) || (padConfirms && Input.GetPadButtonDown(GamepadButton.A));
 
         if (ui.focusVisible && !Reachable(ui.focus))
         {

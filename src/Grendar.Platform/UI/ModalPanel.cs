@@ -5,7 +5,7 @@ namespace Grendar.Platform;
 /// <summary>
 /// Marks a panel as modal: while it is shown the controls behind it do nothing (they ask
 /// <see cref="IsOpen"/>), and a notice whose only button is OK (<see cref="okButton"/>) closes on
-/// Escape or Enter as if OK were clicked. The panel also closes its own way (its buttons); this only
+/// Escape or Enter (the pad's B or A) as if OK were clicked. The panel also closes its own way (its buttons); this only
 /// follows whether it is shown.
 /// </summary>
 public class ModalPanel : Behaviour
@@ -47,8 +47,10 @@ public class ModalPanel : Behaviour
     {
         // Only the newest panel answers the keys, so one press closes one notice.
         if (_shown.Count == 0 || !ReferenceEquals(_shown[^1], this) || !HasOk) return;
-        // Enter that the keyboard's focus already pressed on a button is not a second press of OK.
-        if (Input.GetKeyDown(KeyCode.Escape) || (Input.GetKeyDown(KeyCode.Return) && !KeyboardNavigation.submittedThisFrame)) okButton!.onClick.Invoke();
+        // Enter (or the pad's A) that the keyboard's focus already pressed on a button is not a second press of OK.
+        bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(GamepadButton.B);
+        bool ok = Input.GetKeyDown(KeyCode.Return) || Input.GetPadButtonDown(GamepadButton.A);
+        if (back || (ok && !KeyboardNavigation.submittedThisFrame)) okButton!.onClick.Invoke();
     }
 
     private bool HasOk => okButton.Alive() && okButton!.isActiveAndEnabled && okButton.interactable;

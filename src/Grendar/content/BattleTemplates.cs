@@ -171,6 +171,7 @@ public sealed class BattleTemplates
         var engine = go.transform.Find(BattleNames.Tank_root)!.gameObject;
         var hum = Sound(engine, Sounds.EngineHum, loop: true);
         hum.playOnAwake = false;
+        hum.group = AudioGroup.Engine;
         Sound(go, Sounds.Cannon);
     }
 

@@ -157,6 +157,44 @@ public static class LocalizationContent
         t.Add("ads.skip", "Skip", "跳过", "跳過");
         t.Add("ads.reward", "Reward in", "奖励倒计时", "獎勵倒數");
         t.Add("promo.install", "Get it", "立即下载", "立即下載");
+        // ---- options screen ----
+        t.Add("options.title", "Options", "设置", "設定");
+        t.Add("options.open", "Options", "设置", "設定");
+        t.Add("options.general", "General", "常规", "一般");
+        t.Add("options.controls", "Controls", "操作", "操作");
+        t.Add("options.master", "Master volume", "总音量", "總音量");
+        t.Add("options.effects", "Effects volume", "音效音量", "音效音量");
+        t.Add("options.engine", "Engine sound", "引擎声音", "引擎聲音");
+        t.Add("options.fullscreen", "Fullscreen (F11)", "全屏 (F11)", "全螢幕 (F11)");
+        t.Add("options.language", "Language", "语言", "語言");
+        t.Add("options.languageSystem", "System", "跟随系统", "跟隨系統");
+        t.Add("options.pauseOnFocusLoss", "Pause when the window loses focus", "窗口失去焦点时暂停", "視窗失去焦點時暫停");
+        t.Add("options.showFrameRate", "Show frame rate", "显示帧率", "顯示影格率");
+        t.Add("options.on", "On", "开", "開");
+        t.Add("options.off", "Off", "关", "關");
+        t.Add("options.close", "Close", "关闭", "關閉");
+        t.Add("options.reset", "Reset to defaults", "恢复默认", "恢復預設");
+        t.Add("options.resetDone", "Controls reset to their defaults.", "操作已恢复默认。", "操作已恢復預設。");
+        t.Add("options.keys", "Keys", "键盘", "鍵盤");
+        t.Add("options.pad", "Gamepad", "手柄", "手把");
+        t.Add("options.pressKey", "Press a key for {action} (Esc cancels, Backspace clears)", "请按下{action}的按键（Esc 取消，Backspace 清除）", "請按下{action}的按鍵（Esc 取消，Backspace 清除）");
+        t.Add("options.pressPad", "Press a pad button for {action} (B or Esc cancels)", "请按下{action}的手柄按钮（B 或 Esc 取消）", "請按下{action}的手把按鈕（B 或 Esc 取消）");
+        t.Add("options.bound", "{action}: {binding}", "{action}：{binding}", "{action}：{binding}");
+        t.Add("options.bindConflict", "{binding} is already used for {action}.", "{binding} 已用于{action}。", "{binding} 已用於{action}。");
+        t.Add("options.bindReserved", "{binding} is reserved for the menus and the window.", "{binding} 保留给菜单和窗口。", "{binding} 保留給選單和視窗。");
+        t.Add("options.bindNotKey", "{action} has no key to set.", "{action}没有可设置的按键。", "{action}沒有可設定的按鍵。");
+        t.Add("options.bindNotPad", "{action} has no pad button to set.", "{action}没有可设置的手柄按钮。", "{action}沒有可設定的手把按鈕。");
+        t.Add("options.stickDrives", "left stick", "左摇杆", "左搖桿");
+        t.Add("options.escPauses", "Esc", "Esc", "Esc");
+        t.Add("options.actionForward", "Forward", "前进", "前進");
+        t.Add("options.actionReverse", "Reverse", "后退", "後退");
+        t.Add("options.actionLeft", "Turn left", "左转", "左轉");
+        t.Add("options.actionRight", "Turn right", "右转", "右轉");
+        t.Add("options.actionFire", "Fire", "开炮", "開砲");
+        t.Add("options.actionMissile", "Missile", "导弹", "導彈");
+        t.Add("options.actionZoom", "Zoom", "瞄准镜", "瞄準鏡");
+        t.Add("options.actionPause", "Pause", "暂停", "暫停");
+
         return t;
     }
 

@@ -7,7 +7,10 @@ namespace Grendar.Frontend;
 /// <summary>
 /// The battle's pause button, with the resume and quit buttons of its pause panel and the pause keys:
 /// Escape opens the pause panel (and closes it again), Home opens the stop-panel copy under "Panel"
-/// with this button disabled until that copy is closed.
+/// with this button disabled until that copy is closed. The pad's pause button (Start) works as Escape,
+/// its B closes the panel. Pulling the pad out, or the window losing the focus (with that option on),
+/// pauses a running battle through the same flag and panel, without asking for an ad: the player did
+/// not choose to stop, so the pause is not an ad break.
 /// </summary>
 public class ButtonStop : Behaviour
 {
@@ -30,6 +33,29 @@ public class ButtonStop : Behaviour
         AdCalls.ShowBannerAd();
     }
 
+    /// <summary>
+    /// The pause the player did not ask for (pad pulled out, window left): the pause panel as the button
+    /// shows it, no ad. Nothing happens while the battle is already stopped or a panel is open.
+    /// </summary>
+    public void PauseQuietly(string why)
+    {
+        if (MyDefine.stoped || ModalPanel.IsOpen) return;
+        MyDefine.stoped = true;
+        if (gameStopPanel.Alive()) gameStopPanel!.SetActive(true);
+        else Log.Error("ButtonStop: no pause panel to show");
+        Log.Info($"battle paused: {why}");
+    }
+
+    public override void OnEnable() => Application.focusChanged += OnFocusChanged;
+
+    public override void OnDisable() => Application.focusChanged -= OnFocusChanged;
+
+    private void OnFocusChanged(bool focused)
+    {
+        if (!this.Alive() || !isActiveAndEnabled) return;
+        if (!focused && PlayerOptions.pauseOnFocusLoss) PauseQuietly("the window lost the focus");
+    }
+
     /// <summary>Resume: the pause panel's back-to-game button.</summary>
     public void OnClickBackBtn()
     {
@@ -49,7 +75,9 @@ public class ButtonStop : Behaviour
 
     public override void Update()
     {
-        if (PanelKeys.EscapePressed)
+        if (Input.gamepadDisconnectedThisFrame) PauseQuietly("the gamepad was disconnected");
+        bool pauseKey = Input.GetKeyDown(KeyCode.Escape) || ControlBindings.Pressed(BindAction.Pause);
+        if (pauseKey || PanelKeys.EscapePressed)
         {
             if (MyDefine.stoped)
             {
@@ -57,7 +85,7 @@ public class ButtonStop : Behaviour
                 if (gameStopPanel.Alive() && gameStopPanel!.activeSelf && PanelKeys.TryTake(true)) OnClickBackBtn();
                 else if (thisPanel.Alive() && PanelKeys.TryTake(true)) CloseCopy();
             }
-            else if (PanelKeys.MayOpen && PanelKeys.TryTake(true)) OnClickPauseBtn();
+            else if (pauseKey && PanelKeys.MayOpen && PanelKeys.TryTake(true)) OnClickPauseBtn();
         }
         if (PanelKeys.HomeReleased && PanelKeys.MayOpen && PanelKeys.TryTake(true)) OpenCopy();
     }

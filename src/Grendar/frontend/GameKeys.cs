@@ -27,6 +27,36 @@ public static class GameKeys
     /// <summary>The key of milestone <paramref name="level"/> (1 … 15).</summary>
     public static string Milestone(int level) => Milestones[level - 1];
 
+    // ---- the player's options (keys of this game, none of them part of the older schema) ----
+
+    /// <summary>Device volume levels 0 … 100 (default 100), on top of the game's 0/1 sound switch.</summary>
+    public const string MasterVolume = "options.masterVolume", EffectsVolume = "options.effectsVolume", EngineVolume = "options.engineVolume";
+    /// <summary>The text language: a language of the localization table, or "system" (default).</summary>
+    public const string Language = "options.language";
+    public const string LanguageSystem = "system";
+    /// <summary>1 (default): the battle pauses and the sound goes quiet when the window loses the focus.</summary>
+    public const string PauseOnFocusLoss = "options.pauseOnFocusLoss";
+    /// <summary>1: the frame rate shows in a corner (default 0).</summary>
+    public const string ShowFrameRate = "options.showFrameRate";
+
+    private static readonly string[] BindingKeys = MakeBindings("bindings.key.");
+    private static readonly string[] BindingPads = MakeBindings("bindings.pad.");
+
+    /// <summary>The key bound to one slot of an action: "bindings.key.Fire.0" holds a key name ("Space").</summary>
+    public static string BindingKey(BindAction a, int slot) => BindingKeys[(int)a * ControlBindings.Slots + slot];
+    /// <summary>The pad button bound to one slot of an action: "bindings.pad.Fire.0" holds a button name ("RightTrigger").</summary>
+    public static string BindingPad(BindAction a, int slot) => BindingPads[(int)a * ControlBindings.Slots + slot];
+
+    private static string[] MakeBindings(string prefix)
+    {
+        var names = System.Enum.GetNames<BindAction>();
+        var keys = new string[names.Length * ControlBindings.Slots];
+        for (int i = 0; i < names.Length; i++)
+            for (int s = 0; s < ControlBindings.Slots; s++)
+                keys[i * ControlBindings.Slots + s] = prefix + names[i] + "." + s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return keys;
+    }
+
     // ---- save slots ----
 
     /// <summary>Map key prefixes; a slot's prefix is the map's followed by the slot number 1 … 3.</summary>

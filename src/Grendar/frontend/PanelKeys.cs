@@ -18,7 +18,8 @@ public static class PanelKeys
     private static int _endedFrame = -1;
     private static bool _stopedAtEnd;
 
-    public static bool EscapePressed => Input.GetKeyDown(KeyCode.Escape);
+    /// <summary>Escape, or the pad's B: the "back" of every panel and menu.</summary>
+    public static bool EscapePressed => Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(GamepadButton.B);
     public static bool HomeReleased => Input.GetKeyUp(KeyCode.Home);
 
     /// <summary>True once per frame for a key that acted this frame: the caller acts on it, nobody else does.</summary>

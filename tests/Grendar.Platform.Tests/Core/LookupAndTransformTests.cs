@@ -34,6 +34,48 @@ public sealed class LookupAndTransformTests : IDisposable
         Assert.Equal(0, GameObject.CountWithTag("Enemy"));
     }
 
+    private sealed class FindOnDestroy : Behaviour
+    {
+        public GameObject? found;
+        public int count = -1;
+        public override void OnDestroy() { found = GameObject.Find("Tank"); count = GameObject.CountWithTag("Enemy"); }
+    }
+
+    [Fact]
+    public void Indexes_AfterManyDestroys_NowAndTimed_KeepSurvivorsInCreationOrder()
+    {
+        var tanks = new List<GameObject>();
+        for (int i = 0; i < 12; i++) tanks.Add(new GameObject("Tank") { tag = "Enemy" });
+        var watcher = new GameObject("Watcher").AddComponent<FindOnDestroy>();
+        // Even ones now, then the watcher; 3 and 7 after a delay; the rest live.
+        for (int i = 0; i < 12; i += 2) EngineObject.Destroy(tanks[i]);
+        EngineObject.Destroy(watcher.gameObject);
+        EngineObject.Destroy(tanks[7], 0.05f);
+        EngineObject.Destroy(tanks[3], 0.03f);
+        _engine.Frame(0.016f);
+
+        // A handler run by the destroys already sees none of the destroyed objects.
+        Assert.Same(tanks[1], watcher.found);
+        Assert.Equal(6, watcher.count);
+        var list = new List<GameObject>();
+        GameObject.FindGameObjectsWithTag("Enemy", list);
+        Assert.Equal(new[] { tanks[1], tanks[3], tanks[5], tanks[7], tanks[9], tanks[11] }, list);
+
+        _engine.Frame(0.02f);
+        list.Clear();
+        GameObject.FindGameObjectsWithTag("Enemy", list);
+        Assert.Equal(new[] { tanks[1], tanks[5], tanks[7], tanks[9], tanks[11] }, list);
+        _engine.Frame(0.02f);
+        list.Clear();
+        GameObject.FindGameObjectsWithTag("Enemy", list);
+        Assert.Equal(new[] { tanks[1], tanks[5], tanks[9], tanks[11] }, list);
+
+        tanks[1].name = "Wreck";
+        Assert.Same(tanks[5], GameObject.Find("Tank"));
+        Assert.Same(tanks[1], GameObject.Find("Wreck"));
+        Assert.Equal(4, _engine.LiveObjectCount);
+    }
+
     [Fact]
     public void FindByPath_AndRename()
     {
