@@ -14,7 +14,7 @@ public sealed class GameServicesScreen : Behaviour
     public const string ObjectName = "GameServicesScreen";
     public const int SortingOrder = 950;
 
-    private static readonly Color Dim = new(0, 0, 0, 0.72f), Box = new(0.09f, 0.11f, 0.09f, 0.97f);
+    private static readonly Color Dim = new(0, 0, 0, 0.72f), Box = new(0.09f, 0.11f, 0.09f, 1f);
     private static readonly Color Gold = Color.FromHex("#FFE27A"), Soft = new(0.85f, 0.86f, 0.8f, 1f), Faint = new(0.6f, 0.62f, 0.58f, 1f);
 
     /// <summary>The screen shown now, if any.</summary>
