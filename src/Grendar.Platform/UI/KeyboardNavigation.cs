@@ -8,8 +8,8 @@ namespace Grendar.Platform;
 /// and Shift+Tab step through them in reading order, the arrow keys move to the nearest one in that
 /// direction, Enter clicks the focused one. The buttons it knows are the ones a click could reach now:
 /// navigable, interactable, shown, and not covered at their centre (a modal panel's backdrop covers
-/// everything under it, so only the panel's own buttons take part). The first key shows the focus on
-/// the screen's default button (or the first) without moving it; moving or clicking the mouse hides it
+/// everything under it, so only the panel's own buttons take part). The first key (Enter too) shows
+/// the focus on the screen's default button (or the first) and does nothing else; moving or clicking the mouse hides it
 /// again. A focused button that gets covered or hidden passes the focus to the new screen's default.
 /// </summary>
 public static class KeyboardNavigation
@@ -58,10 +58,9 @@ public static class KeyboardNavigation
             Collect(ui.candidates);
             var start = Default(ui.candidates);
             if (start is null) return;
+            // The first key, Enter too, only shows where the focus is: nothing is pressed unseen.
             ui.focus = start;
             ui.focusVisible = true;
-            // Enter on a screen with a default button presses it; any other first key only shows where the focus is.
-            if (enter && start.defaultSelection) Submit(ui, start);
             return;
         }
         var focus = ui.focus!;

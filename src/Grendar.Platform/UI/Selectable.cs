@@ -13,7 +13,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
     /// <summary>Whether the keyboard's focus can rest here (controls worked by holding, like a fire button, are not).</summary>
     public bool navigable = true;
-    /// <summary>Where the keyboard's focus starts on its screen, and what Enter presses before the focus is shown.</summary>
+    /// <summary>Where the keyboard's focus starts on its screen.</summary>
     public bool defaultSelection;
     private bool _interactable = true;
     [NotCopied] protected bool pressed;

@@ -41,6 +41,7 @@ public static class SdkPanels
 
         dialog.rejectBtn = TextButton(box, "RejectBtn", "privacy.reject", language, new Vector2(-180, -268), new Color(0.55f, 0.55f, 0.55f));
         dialog.acceptBtn = TextButton(box, "AcceptBtn", "privacy.accept", language, new Vector2(180, -268), Color.white);
+        dialog.acceptBtn.defaultSelection = true;   // the keyboard's focus starts here
 
         var quit = UiBuilder.Image(root, "QuitGameUI", Sprites.White, Vector2.Zero, new Vector2(1280, 720), Dim);
         quit.rectTransform.Stretch();
@@ -49,6 +50,7 @@ public static class SdkPanels
         Label(qbox, "Body", "privacy.quitBody", language, new Vector2(0, 10), new Vector2(580, 80), 22, Muted);
         dialog.quitGameBtn = TextButton(qbox, "QuitGameBtn", "privacy.quit", language, new Vector2(-150, -100), new Color(0.55f, 0.55f, 0.55f));
         dialog.backGameBtn = TextButton(qbox, "BackGameBtn", "privacy.backToPolicy", language, new Vector2(150, -100), Color.white);
+        dialog.backGameBtn.defaultSelection = true;
         quit.gameObject.SetActive(false);
         dialog.quitGameUI = quit.gameObject;
         return root;

@@ -46,10 +46,10 @@ public static class WelcomeScene
         play.onClick.AddListener(ui.OnClickPlayBtn);
         play.defaultSelection = true;
         // The row stays left of the small house-ad video in the lower right corner.
-        BattlePanels.TextButton(root, "ButtonShare", new Vector2(-210, -135), new Vector2(196, 66), "welcome.share").onClick.AddListener(ui.OnClickShareBtn);
-        BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(196, 66), "welcome.rate").onClick.AddListener(ui.OnClickRateBtn);
-        BattlePanels.TextButton(root, "ButtonMore", new Vector2(210, -135), new Vector2(196, 66), "welcome.moreGames").onClick.AddListener(ui.OnClickMoreBtn);
-        BattlePanels.TextButton(root, "ButtonRecords", new Vector2(0, -225), new Vector2(260, 62), "welcome.records").onClick.AddListener(ui.OnClickRecordsBtn);
+        Row(BattlePanels.TextButton(root, "ButtonShare", new Vector2(-220, -135), new Vector2(200, 66), "welcome.share")).onClick.AddListener(ui.OnClickShareBtn);
+        Row(BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(200, 66), "welcome.rate")).onClick.AddListener(ui.OnClickRateBtn);
+        Row(BattlePanels.TextButton(root, "ButtonMore", new Vector2(220, -135), new Vector2(200, 66), "welcome.moreGames")).onClick.AddListener(ui.OnClickMoreBtn);
+        Row(BattlePanels.TextButton(root, "ButtonRecords", new Vector2(0, -225), new Vector2(260, 62), "welcome.records")).onClick.AddListener(ui.OnClickRecordsBtn);
         BuildSoundSwitch(root, ui);
 
         ui.myIconAd = PromoUi.BuildIconAd(root, new Vector2(-540, 90));
@@ -57,8 +57,8 @@ public static class WelcomeScene
         // The small layout sits in the corner, clear of the buttons.
         if (ui.myVideoAd.transform.Find("SPAdPanel") is { } sp)
         {
-            sp.localScale = new Vector3(0.85f, 0.85f, 1f);
-            sp.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(468, -222);
+            sp.localScale = new Vector3(0.8f, 0.8f, 1f);
+            sp.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(480, -226);
         }
 
         BuildMapChoice(root, ui);
@@ -70,6 +70,12 @@ public static class WelcomeScene
         loading.gameObject.SetActive(false);
 
         Sounds.EnsureSoundManager();
+    }
+
+    private static Button Row(Button b)
+    {
+        b.transform.Find("Text")!.GetComponent<Text>()!.fontSize = 30;
+        return b;
     }
 
     /// <summary>A corner of the grassland, a few tanks standing about and the camera circling them.</summary>
@@ -129,6 +135,7 @@ public static class WelcomeScene
         BattlePanels.TextButton(box, "ButtonBack", new Vector2(0, -238), new Vector2(240, 64), "welcome.back").onClick.AddListener(ui.OnClickBackMapUIBtn);
 
         var load = BattlePanels.Backdrop(mapUI, "LoadGameUI");
+        load.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.8f);   // the map choice stays quiet behind it
         var loadBox = BattlePanels.Box(load, new Vector2(720, 500), "welcome.loadBattle");
         ui.loadGameUI = load;
         ui.caoDiLoadUI = SlotList(loadBox, ui, false);

@@ -156,6 +156,22 @@ public sealed class ConsentAndLoadingTests : IDisposable
     }
 
     [Fact]
+    public void FromTheKeyboard_TheFocusStartsOnAccept_AndTheSecondEnterAccepts()
+    {
+        Start();
+        void Tap(KeyCode k) { InputFeed.SetKey(k, true); Frames(1); InputFeed.SetKey(k, false); Frames(1); }
+        Tap(KeyCode.Return);   // shows where the focus is and presses nothing
+        Assert.Same(Consent.acceptBtn, KeyboardNavigation.current);
+        Assert.True(Dialog!.activeSelf);
+        Tap(KeyCode.LeftArrow);
+        Assert.Same(Consent.rejectBtn, KeyboardNavigation.current);
+        Tap(KeyCode.RightArrow);
+        Tap(KeyCode.Return);
+        Assert.False(Dialog!.activeSelf);
+        Assert.Equal(1, Prefs.GetInt(Tolva.ShowPrivacyKey));
+    }
+
+    [Fact]
     public void Reject_ThenBack_KeepsTheDialogAndTimeStopped_ThenQuit_EndsWithoutConsent()
     {
         Start();
