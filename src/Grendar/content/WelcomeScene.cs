@@ -24,7 +24,6 @@ public static class WelcomeScene
         var root = canvas.gameObject;
         var ui = root.AddComponent<WelcomeUI>();
         ui.buttonSound = Sounds.Click;
-        ui.emptySlotKey = "welcome.emptySlot";
 
         // A soft shade at the top and bottom keeps the texts readable over any part of the field.
         var shade = UiBuilder.Image(root, "Shade", Sprites.White, Vector2.Zero, new Vector2(1280, 720), new Color(0.05f, 0.07f, 0.04f, 0.35f));

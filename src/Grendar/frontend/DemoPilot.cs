@@ -16,6 +16,7 @@ public sealed class DemoPilot : Behaviour
     private float _waited;
     private bool _played;
     private string _scene = "";
+    private WelcomeUI? _ui;
 
     /// <summary>Grassland first again (a new run).</summary>
     public static void Reset() => _snowNext = false;
@@ -23,9 +24,10 @@ public sealed class DemoPilot : Behaviour
     public override void Update()
     {
         string scene = SceneManager.GetActiveScene().name;
-        if (scene != _scene) { _scene = scene; _waited = 0; _played = false; }
+        if (scene != _scene) { _scene = scene; _waited = 0; _played = false; _ui = null; }
         if (scene != BattleNames.SceneWelcome) return;
-        var ui = FindObjectOfType<WelcomeUI>();
+        if (!_ui.Alive()) _ui = FindObjectOfType<WelcomeUI>();
+        var ui = _ui;
         if (ui is null) return;
         // Time stands still under the consent dialog; the loading panel hands over on its own.
         if (Time.timeScale <= 0f || (ui.loadingPanel.Alive() && ui.loadingPanel!.activeInHierarchy) || MyDefine.stoped) return;

@@ -34,8 +34,8 @@ public class WelcomeUI : Behaviour, ISlotViews
     public ITextWidget? caoDiScoreText3;
     public AudioClip? buttonSound;
 
-    /// <summary>The localization key an unused slot shows in place of its score ("0" when unset).</summary>
-    public string emptySlotKey = "";
+    /// <summary>What an unused slot of the load panel says in place of a score of 0, in the player's language.</summary>
+    private const string EmptySlotKey = "welcome.emptySlot";
 
     public override void Start()
     {
@@ -102,9 +102,7 @@ public class WelcomeUI : Behaviour, ISlotViews
     private void UpdateLoadGameUI()
     {
         SaveSlots.ShowAll(this, welcomeRule: true);
-        if (emptySlotKey.Length == 0) return;
-        // An unused slot says so in the player's language rather than showing a score of 0.
-        string empty = Localization.Get(emptySlotKey);
+        string empty = Localization.Get(EmptySlotKey);
         for (int m = 0; m < 2; m++)
             for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
                 if (!SaveSlots.IsUsedOnWelcome(GameKeys.SlotOf(m == 1, n)) && View(m == 1, n).scoreText is { } t) t.text = empty;
