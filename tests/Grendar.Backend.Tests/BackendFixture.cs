@@ -16,7 +16,11 @@ public sealed class BackendFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Server = await BackendServer.StartAsync("http://127.0.0.1:0", Dir);
-        Http = new HttpClient { BaseAddress = new Uri(Server.Url), Timeout = TimeSpan.FromSeconds(30) };
+        // A request sent with Expect: 100-continue waits this long for the service's answer before it
+        // sends its body anyway; the default second is too short on a busy machine, and a refused body
+        // written into the closed connection fails as a reset instead of the service's 413.
+        var handler = new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) };
+        Http = new HttpClient(handler) { BaseAddress = new Uri(Server.Url), Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public async Task DisposeAsync()

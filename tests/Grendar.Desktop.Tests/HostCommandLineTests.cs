@@ -218,7 +218,7 @@ public sealed class HostCommandLineTests : IDisposable
         // A PATH with the few tools the script's first lines use, and no dotnet.
         var bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
         foreach (var tool in new[] { "dirname", "cat" })
-            File.CreateSymbolicLink(Path.Combine(bin, tool), Path.Combine("/usr/bin", tool));
+            File.CreateSymbolicLink(Path.Combine(bin, tool), OnPath(tool));
         var psi = new ProcessStartInfo("/bin/bash", $"\"{Path.Combine(root!, "run.sh")}\"")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
@@ -230,6 +230,13 @@ public sealed class HostCommandLineTests : IDisposable
         Assert.Equal(1, p.ExitCode);
         Assert.Contains(".NET 10 SDK", output);
         Assert.Contains("dotnet-sdk-10.0", output);
+    }
+
+    private static string OnPath(string tool)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            if (File.Exists(Path.Combine(d, tool))) return Path.Combine(d, tool);
+        throw new FileNotFoundException($"{tool} is not on PATH");
     }
 
     /// <summary>Starts the endless engine check and waits until it has written the store once.</summary>

@@ -66,6 +66,18 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         Assert.False(myAds.showVideoAd);
     }
 
+    /// <summary>
+    /// A loopback port that refuses connections while the socket is held: bound but never listening,
+    /// so no other program on a busy machine can start serving on it in the meantime.
+    /// </summary>
+    private static Socket ClosedPort(out int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        return s;
+    }
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -121,7 +133,8 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     [Fact]
     public void BackendDown_LeavesTheDefaults_WithOneErrorLine()
     {
-        UseBackend($"http://127.0.0.1:{FreePort()}");
+        using var down = ClosedPort(out int port);
+        UseBackend($"http://127.0.0.1:{port}");
         var (ads, myAds) = BuildSdk();
         _f.FramesUntil(() => _f.Logged(l => l.StartsWith("Could not resolve all cloud-service dependencies: UnavailableOther")), "the check failing");
         _f.Frames(5);

@@ -21,7 +21,8 @@ namespace Grendar.Platform;
 /// posting order.</item>
 /// <item><b>Fixed steps</b>: per 0.02 s of accumulated scaled time, FixedUpdate on every active
 /// behaviour, then each scene system's step (physics, with contact and trigger callbacks).</item>
-/// <item><b>Start</b> of behaviours that have not started, right before their first Update.</item>
+/// <item><b>Start</b> of behaviours that have not started, right before their first Update; none for a
+/// behaviour whose object (or an ancestor) is to be destroyed at this frame's end.</item>
 /// <item><b>Update</b> on every active, enabled behaviour.</item>
 /// <item><b>Routines</b>: timed routines are stepped.</item>
 /// <item><b>Late update</b>: LateUpdate on every behaviour, then each scene system's late step.</item>
@@ -220,11 +221,21 @@ public sealed class Engine : IDisposable
                 b.startQueued = false;
                 if (b.started || b.destroyed) continue;
                 if (!b.isActiveAndEnabled) continue; // queued again when it is enabled
+                // A copy that destroyed itself in Awake (a second singleton) dies at this frame's end: no work.
+                if (DiesThisFrame(b)) continue;
                 b.started = true;
                 Guard(b, "Start", static x => x.Start());
             }
             _startBatch.Clear();
         }
+    }
+
+    private static bool DiesThisFrame(Behaviour b)
+    {
+        if (b.destroyQueued) return true;
+        for (var t = b.transform; t is not null; t = t.parent)
+            if (t.destroyQueued || t.gameObject.destroyQueued) return true;
+        return false;
     }
 
     private void RunUpdate(FrameProfile? p)
@@ -504,7 +515,7 @@ public sealed class Engine : IDisposable
             DestroyImmediate(obj);
             return;
         }
-        if (seconds <= 0f) _destroyNow.Add(obj);
+        if (seconds <= 0f) { obj.destroyQueued = true; _destroyNow.Add(obj); }
         else _destroyLater.Add((obj, Clock.time + seconds));
     }
 

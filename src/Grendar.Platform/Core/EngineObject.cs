@@ -11,6 +11,8 @@ namespace Grendar.Platform;
 public abstract class EngineObject
 {
     [NotCopied] internal bool destroyed;
+    /// <summary>Destroy without delay was asked: the object dies at this frame's end and starts no more.</summary>
+    [NotCopied] internal bool destroyQueued;
 
     /// <summary>False once the object (or the object a component sits on) has been destroyed.</summary>
     public abstract bool IsAlive { get; }

@@ -68,12 +68,51 @@ public sealed class LifecycleTests : IDisposable
         Assert.DoesNotContain("victim.Update", _journal.Skip(2));
     }
 
+    [Theory]
+    [InlineData("object")]
+    [InlineData("component")]
+    [InlineData("parent")]
+    public void DestroyedBeforeItsFirstFrame_GetsNoStartNorUpdate_OnlyItsDestroy(string what)
+    {
+        var parent = new GameObject("holder");
+        var r = Make("doomed");
+        r.transform.SetParent(parent.transform);
+        _journal.Clear();
+        EngineObject.Destroy(what switch { "object" => r.gameObject, "component" => r, _ => parent });
+
+        _engine.Frame(0.016f);
+        Assert.Equal(new[] { "doomed.OnDisable", "doomed.OnDestroy" }, _journal);
+        Assert.False(r.Alive());
+    }
+
     [Fact]
-    public void DelayedDestroy_CountsScaledSeconds()
+    public void SecondSingletonInALaterScene_DestroysItselfInAwake_AndNeverStarts()
+    {
+        var starts = new List<string>();
+        _engine.RegisterScene("First", () => new GameObject("sdk").AddComponent<Singleton>().starts = starts);
+        _engine.RegisterScene("Second", () => new GameObject("sdk").AddComponent<Singleton>().starts = starts);
+        Singleton.Instance = null;
+        _engine.LoadSceneNow("First");
+        var first = Singleton.Instance!;
+        _engine.Frame(0.016f);
+        SceneManager.LoadScene("Second");
+        _engine.Frame(0.016f);   // the load happens at this frame's end; the copy's Awake destroys it
+        _engine.Frame(0.016f);   // its first frame, at whose end it dies
+
+        Assert.Equal(new[] { "First" }, starts);
+        Assert.Same(first, Singleton.Instance);
+        Assert.True(first.Alive());
+        Assert.Same(first.gameObject, GameObject.Find("sdk"));   // the copy is gone
+        Singleton.Instance = null;
+    }
+
+    [Fact]
+    public void DelayedDestroy_StillStarts_AndCountsScaledSeconds()
     {
         var r = Make("fx");
         EngineObject.Destroy(r.gameObject, 1f);
         for (int i = 0; i < 59; i++) _engine.Frame(1f / 60f);
+        Assert.Contains("fx.Start", _journal);
         Assert.True(r.gameObject.IsAlive);
         Time.timeScale = 0f;
         for (int i = 0; i < 120; i++) _engine.Frame(1f / 60f);
@@ -133,6 +172,22 @@ public sealed class LifecycleTests : IDisposable
         _engine.Frame(0.016f);
         Assert.Contains("d.Start", _journal);
         Assert.Contains("d.Update", _journal);
+    }
+
+    /// <summary>The persistent-singleton idiom: a later copy destroys its own object in Awake.</summary>
+    private sealed class Singleton : Behaviour
+    {
+        public static Singleton? Instance;
+        public List<string>? starts;
+
+        public override void Awake()
+        {
+            if (Instance.Alive()) { Destroy(gameObject); return; }
+            Instance = this;
+            DontDestroyOnLoad(gameObject);
+        }
+
+        public override void Start() => starts?.Add(SceneManager.GetActiveScene().name);
     }
 
     private sealed class Thrower : Behaviour
