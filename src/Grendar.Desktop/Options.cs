@@ -65,6 +65,9 @@ public sealed class Options
           fire the cannon         Space, or click the fire button
           launch a missile        F, or click the missile button
           zoom in / out           Z, or click the zoom button
+          gamepad                 left stick drives, RT or A fires, LT or X missile, RB or Y zoom,
+                                  Start pauses, B goes back, d-pad and A work the menus
+          fullscreen              F11 or Alt+Enter; keys and pad buttons change on the options screen
           replay a lost battle    click REPLAY on the game-over panel
         """;
 

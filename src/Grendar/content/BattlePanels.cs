@@ -35,15 +35,19 @@ public static class BattlePanels
     private static GameObject BuildPausePanel(GameObject root, ButtonStop stop)
     {
         var backdrop = Backdrop(root, "GameStopPanel");
-        var box = Box(backdrop, new Vector2(620, 420), "panel.pause");
-        var resume = TextButton(box, "ButtonResume", new Vector2(0, 50), new Vector2(500, 64), "panel.pauseResume");
+        var box = Box(backdrop, new Vector2(620, 500), "panel.pause");
+        // Taller than the other panels by the Options row, downwards: the title and the first three stay where they were.
+        box.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -30);
+        var resume = TextButton(box, "ButtonResume", new Vector2(0, 90), new Vector2(500, 64), "panel.pauseResume");
         resume.onClick.AddListener(stop.OnClickBackBtn);
         // The same button closes a stop-panel copy made by the Home key.
         resume.onClick.AddListener(resume.gameObject.AddComponent<ButtonBackToGame>().OnClick);
-        var back = TextButton(box, "ButtonBack", new Vector2(0, -35), new Vector2(500, 64), "panel.pauseBack");
+        var back = TextButton(box, "ButtonBack", new Vector2(0, 5), new Vector2(500, 64), "panel.pauseBack");
         back.onClick.AddListener(back.gameObject.AddComponent<ButtonBack>().OnClickBackBtn);
-        var quit = TextButton(box, "ButtonQuit", new Vector2(0, -120), new Vector2(500, 64), "panel.pauseQuit");
+        var quit = TextButton(box, "ButtonQuit", new Vector2(0, -80), new Vector2(500, 64), "panel.pauseQuit");
         quit.onClick.AddListener(stop.OnClickQuitBtn);
+        var options = OptionsScreen.Build(root);
+        TextButton(box, "ButtonOptions", new Vector2(0, -165), new Vector2(500, 64), "options.open").onClick.AddListener(options.Open);
         backdrop.SetActive(false);
         return backdrop;
     }

@@ -178,7 +178,7 @@ public static class LocalizationContent
         t.Add("options.keys", "Keys", "键盘", "鍵盤");
         t.Add("options.pad", "Gamepad", "手柄", "手把");
         t.Add("options.pressKey", "Press a key for {action} (Esc cancels, Backspace clears)", "请按下{action}的按键（Esc 取消，Backspace 清除）", "請按下{action}的按鍵（Esc 取消，Backspace 清除）");
-        t.Add("options.pressPad", "Press a pad button for {action} (B or Esc cancels)", "请按下{action}的手柄按钮（B 或 Esc 取消）", "請按下{action}的手把按鈕（B 或 Esc 取消）");
+        t.Add("options.pressPad", "Press a pad button for {action} (Esc or B cancels, View clears)", "请按下{action}的手柄按钮（Esc 或 B 取消，View 清除）", "請按下{action}的手把按鈕（Esc 或 B 取消，View 清除）");
         t.Add("options.bound", "{action}: {binding}", "{action}：{binding}", "{action}：{binding}");
         t.Add("options.bindConflict", "{binding} is already used for {action}.", "{binding} 已用于{action}。", "{binding} 已用於{action}。");
         t.Add("options.bindReserved", "{binding} is reserved for the menus and the window.", "{binding} 保留给菜单和窗口。", "{binding} 保留給選單和視窗。");

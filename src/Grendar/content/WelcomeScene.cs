@@ -50,6 +50,7 @@ public static class WelcomeScene
         Row(BattlePanels.TextButton(root, "ButtonMore", new Vector2(220, -135), new Vector2(200, 66), "welcome.moreGames")).onClick.AddListener(ui.OnClickMoreBtn);
         Row(BattlePanels.TextButton(root, "ButtonRecords", new Vector2(0, -225), new Vector2(260, 62), "welcome.records")).onClick.AddListener(ui.OnClickRecordsBtn);
         BuildSoundSwitch(root, ui);
+        var optionsButton = BattlePanels.TextButton(root, "ButtonOptions", new Vector2(0, -225), new Vector2(196, 60), "options.open");
 
         ui.myIconAd = PromoUi.BuildIconAd(root, new Vector2(-540, 90));
         ui.myVideoAd = PromoUi.BuildVideoAd(root);
@@ -62,6 +63,7 @@ public static class WelcomeScene
 
         BuildMapChoice(root, ui);
         BuildExit(root, ui);
+        optionsButton.onClick.AddListener(OptionsScreen.Build(root).Open);
 
         var loadingCanvas = UiBuilder.Canvas("LoadingCanvas", 10);
         var loading = SdkPanels.BuildLoadingPanel(loadingCanvas.gameObject);

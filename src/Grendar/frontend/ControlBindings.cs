@@ -75,7 +75,8 @@ public static class ControlBindings
     /// <summary>Keys the menus and the window keep for themselves.</summary>
     public static bool IsReservedKey(KeyCode k) => k is KeyCode.Escape or KeyCode.Return or KeyCode.Tab or KeyCode.F11 or KeyCode.Home;
 
-    public static bool IsReservedPad(GamepadButton b) => b is GamepadButton.DpadUp or GamepadButton.DpadDown or GamepadButton.DpadLeft or GamepadButton.DpadRight;
+    /// <summary>The d-pad moves the menus' focus; Back clears a binding on the options screen.</summary>
+    public static bool IsReservedPad(GamepadButton b) => b is GamepadButton.DpadUp or GamepadButton.DpadDown or GamepadButton.DpadLeft or GamepadButton.DpadRight or GamepadButton.Back;
 
     /// <summary>Binds a key to one slot of an action (None clears the slot); false with a message when refused.</summary>
     public static bool TryBindKey(BindAction a, int slot, KeyCode key, out string message)

@@ -80,7 +80,7 @@ public sealed class ControlBindingsTests : System.IDisposable
     {
         Assert.True(ControlBindings.TryBindKey(BindAction.Fire, 0, KeyCode.K, out _));
         Assert.True(ControlBindings.TryBindKey(BindAction.Forward, 1, KeyCode.None, out _));
-        Assert.True(ControlBindings.TryBindPad(BindAction.Pause, 0, GamepadButton.Back, out _));
+        Assert.True(ControlBindings.TryBindPad(BindAction.Pause, 0, GamepadButton.LeftStickPress, out _));
         ControlBindings.ResetToDefaults();
         Restart();
         foreach (var a in System.Enum.GetValues<BindAction>())
