@@ -40,7 +40,7 @@ public sealed class RecordsWindowTests : IDisposable
         }
         string Shot(string name) => Path.Combine(_dir, name + ".png");
         var script = Path.Combine(_dir, "records.sh");
-        // Screen points: Records (640,585); tabs at y 85: map 140, ranks 740; the best-score board button (410,360).
+        // Screen points: Records (420,585); tabs at y 85: map 140, ranks 740; the best-score board button (410,360).
         File.WriteAllText(script, $$"""
             dotnet "{{DesktopProcess.Dll}}" --scene WelcomeScene --seed 5 --data-dir "{{game}}" --backend "{{backend.Url}}" &
             game=$!
@@ -55,7 +55,7 @@ public sealed class RecordsWindowTests : IDisposable
             click() { xdotool mousemove $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep ${3:-1.2}; }
             pixel() { convert "$1" -format "%[fx:int(255*p{$2,$3}.r)],%[fx:int(255*p{$2,$3}.g)],%[fx:int(255*p{$2,$3}.b)]" info:; }
             sleep 4
-            click 640 585 2
+            click 420 585 2
             import -window root "{{Shot("card")}}"
             echo "star10 $(pixel "{{Shot("card")}}" 740 480) star11 $(pixel "{{Shot("card")}}" 790 480)"
             # The ranks tab, and the map tab at once while its panel is still on its way in.
