@@ -6,8 +6,11 @@
 #   tests/window-walkthrough.sh WIDTH HEIGHT OUTDIR BACKEND_URL [GAME_DLL]
 W=$1; H=$2; OUT=$3; BACKEND=$4
 DLL=${5:-$(dirname "$0")/../src/Grendar.Desktop/bin/Release/net10.0/Grendar.Desktop.dll}
-S=$(python3 -c "print($W/1280)")
-P() { python3 -c "print(int(round($1*$S)))"; }
+# Points are given on the 1280x720 layout; the interface scales with the geometric mean of the two
+# ratios and stays centred.
+S=$(python3 -c "print((($W/1280)*($H/720))**0.5)")
+PX() { python3 -c "print(int(round($W/2+($1-640)*$S)))"; }
+PY() { python3 -c "print(int(round($H/2+($1-360)*$S)))"; }
 mkdir -p $OUT; DATA=$(mktemp -d)
 dotnet "$DLL" --backend $BACKEND --data-dir "$DATA" --seed 7 --report $OUT/report.json > $OUT/stdout.txt 2>&1 &
 game=$!
@@ -15,7 +18,7 @@ win=
 for i in $(seq 1 240); do win=$(xdotool search --pid $game 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.25; done
 [ -z "$win" ] && { echo "no window"; exit 3; }
 if [ "$W" != 1280 ]; then xdotool windowsize $win $W $H; xdotool windowmove $win 0 0; fi
-click() { xdotool mousemove $(P $1) $(P $2); sleep 0.3; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.8; }
+click() { xdotool mousemove $(PX $1) $(PY $2); sleep 0.3; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.8; }
 key() { xdotool keydown $1; sleep 0.12; xdotool keyup $1; sleep 0.7; }
 shot() { import -window root $OUT/$1.png; }
 sleep 2.5; shot 01-privacy
@@ -47,7 +50,7 @@ shot 13-load-panel
 click 640 358          # slot 2
 sleep 3; shot 14-resumed
 key Escape; sleep 0.3; shot 15-resumed-pause
-xdotool mousemove $(P 640) $(P 365)
+xdotool mousemove $(PX 640) $(PY 365)
 kill -TERM $game
 for i in $(seq 1 120); do kill -0 $game 2>/dev/null || break; sleep 0.25; done
 wait $game; echo "exit $?"

@@ -14,6 +14,8 @@ namespace Grendar.Bench;
 /// <c>-- quiet [frames] [seed] [circle]</c> what allocates in frames that create and destroy nothing;
 /// <c>-- memory [frames] [seed] [circle]</c> memory every six minutes of a long battle (default one hour at circle 1);
 /// <c>-- stress [enemies]</c> the scaling run up to that many enemy tanks (default 1000);
+/// <c>-- hitch [frames] [seed] [circle]</c> the first frames of a fresh battle one by one, with what took the slow ones (default 60, seed 1, circle 5);
+/// <c>-- versus [rounds]</c> the game's window against a bare Raylib-cs program with the same load, under a display (default 3 rounds);
 /// <c>-- sound [plays]</c> bytes allocated per pooled button sound after warm-up (default 10000 plays);
 /// anything else goes to BenchmarkDotNet (<c>--filter '*'</c>, <c>--job short</c>, ...).
 /// </summary>
@@ -31,6 +33,8 @@ public static class Program
             case "quiet": return QuietProbe.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "allocs": return AllocationRun.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "stress": return StressRun.Run(Arg(args, 1, 1000));
+            case "hitch": return HitchProbe.Run(Arg(args, 1, 60), Arg(args, 2, 1), Arg(args, 3, 5));
+            case "versus": return VersusRun.Run(Arg(args, 1, 3));
             case "sound": return SoundBench.Run(Arg(args, 1, 10000));
             case "all":
             {

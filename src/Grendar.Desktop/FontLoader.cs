@@ -2,6 +2,11 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+using System.Text;
+using System.Threading.Tasks;
 using Grendar.Platform;
 using Raylib_cs;
 
@@ -9,9 +14,12 @@ namespace Grendar.Desktop;
 
 /// <summary>
 /// The interface font: Noto Sans CJK from the system's fonts-noto-cjk package, so Chinese texts draw.
-/// Only the characters in use are rasterised: ASCII at start, and every new character the texts show
-/// is gathered during a frame and the font is rebuilt with it at the frame's end. Without the package
-/// the default font is used and a log line says so.
+/// At start the glyphs of every text the game can show are rasterised once (printable ASCII and the
+/// characters of every string in the game's code, which holds the localization table), from the one
+/// face in use read out of the collection; the font file is then dropped. A character met later (text
+/// that came from outside) is gathered, the face is read again on a worker thread, and the font is
+/// rebuilt at the end of the frame that finds it ready, so no frame waits on the disk. Without the
+/// package the default font is used and a log line says so.
 /// </summary>
 internal static class FontLoader
 {
@@ -25,44 +33,64 @@ internal static class FontLoader
     };
 
     private static bool _loaded;
-    private static byte[]? _fontFile;
+    private static string? _path;
+    private static Task<byte[]>? _reading;
     private static readonly HashSet<int> _have = new();
     private static readonly HashSet<int> _pending = new();
     public static Font font;
     public static bool hasCjk;
 
+    /// <summary>Reads the face and gathers the characters on a worker thread (called before the window opens).</summary>
+    public static void Prefetch()
+    {
+        if (_loaded || _reading is not null) return;
+        _path = Find();
+        if (_path is null) return;
+        var path = _path;
+        _reading = Task.Run(() => ReadFace(path));
+        _known = Task.Run(KnownCodepoints);
+    }
+
+    private static Task<int[]>? _known;
+
     public static void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        for (int c = 32; c < 127; c++) _pending.Add(c);
-        var path = Find();
-        if (path is null)
+        if (_reading is null) Prefetch();
+        if (_reading is null)
         {
             Log.Info("no CJK font found (install the fonts-noto-cjk package): using the default font, Chinese text will not show");
             font = Raylib.GetFontDefault();
-            _pending.Clear();
             TextLayout.metrics = new Metrics();
             return;
         }
+        byte[]? face = null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            _fontFile = IsCollection(bytes) ? ExtractFromCollection(bytes, 0) : bytes;
-            hasCjk = true;
-            Log.Info($"interface font: {Path.GetFileName(path)}");
+            // Started before the window opened; waiting is bounded in case the disk hangs.
+            if (_reading.Wait(TimeSpan.FromSeconds(10))) face = _reading.Result;
+            else Log.Error($"reading the font {_path} took over 10 s; using the default font");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"cannot read the font {path}: {e.Message}; using the default font");
-            font = Raylib.GetFontDefault();
-            _pending.Clear();
+            Log.Error($"cannot read the font {_path}: {e.InnerException.Message}; using the default font");
         }
-        if (hasCjk) Rebuild();
+        _reading = null;
+        if (face is not null)
+        {
+            hasCjk = true;
+            Log.Info($"interface font: {Path.GetFileName(_path)}");
+            for (int c = 32; c < 127; c++) _pending.Add(c);
+            if (_known!.Wait(TimeSpan.FromSeconds(10))) foreach (var c in _known.Result) _pending.Add(c);
+            Rebuild(face);
+        }
+        else font = Raylib.GetFontDefault();
+        _known = null;
         TextLayout.metrics = new Metrics();
     }
 
-    /// <summary>Notes a character a text shows; it is added to the font at the end of the frame.</summary>
+    /// <summary>Notes a character a text shows; it is added to the font once the face has been read again.</summary>
     public static void Need(int codepoint)
     {
         if (hasCjk && codepoint >= 32 && !_have.Contains(codepoint)) _pending.Add(codepoint);
@@ -70,16 +98,28 @@ internal static class FontLoader
 
     public static void EndFrame()
     {
-        if (hasCjk && _pending.Count > 0) Rebuild();
+        if (!hasCjk || _pending.Count == 0) return;
+        if (_path is null) { _pending.Clear(); return; }   // the file could not be read again: keep what is built
+        if (_reading is null) { var path = _path; _reading = Task.Run(() => ReadFace(path)); return; }
+        if (!_reading.IsCompleted) return;
+        var task = _reading;
+        _reading = null;
+        if (task.IsCompletedSuccessfully) Rebuild(task.Result);
+        else
+        {
+            Log.Error($"cannot read the font {_path} again: {task.Exception?.InnerException?.Message}; new characters stay undrawn");
+            _pending.Clear();
+            _path = null;
+        }
     }
 
-    private static void Rebuild()
+    private static void Rebuild(byte[] face)
     {
         foreach (var c in _pending) _have.Add(c);
         _pending.Clear();
         var cps = new int[_have.Count];
         _have.CopyTo(cps);
-        var next = Raylib.LoadFontFromMemory(".ttf", _fontFile!, BaseSize, cps, cps.Length);
+        var next = Raylib.LoadFontFromMemory(".ttf", face, BaseSize, cps, cps.Length);
         if (!Raylib.IsFontValid(next))
         {
             Log.Error("the CJK font could not be rasterised: using the default font");
@@ -90,6 +130,52 @@ internal static class FontLoader
         Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         font = next;
+    }
+
+    /// <summary>
+    /// Every character of every string constant in the game's assemblies (the localization table,
+    /// fixed labels), beyond printable ASCII: the texts the game can show without outside input.
+    /// </summary>
+    internal static int[] KnownCodepoints()
+    {
+        var set = new HashSet<int>();
+        foreach (var asm in new[] { typeof(FontLoader).Assembly, typeof(GameBootstrap).Assembly, typeof(TolvaSDK.Tolva).Assembly, typeof(Engine).Assembly })
+        {
+            if (string.IsNullOrEmpty(asm.Location)) continue;
+            try
+            {
+                using var pe = new PEReader(File.OpenRead(asm.Location));
+                var md = pe.GetMetadataReader();
+                var h = MetadataTokens.UserStringHandle(1);
+                while (!h.IsNil)
+                {
+                    foreach (var r in md.GetUserString(h).EnumerateRunes())
+                        if (r.Value >= 127 && !Rune.IsControl(r)) set.Add(r.Value);
+                    h = md.GetNextHandle(h);
+                }
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException)
+            {
+                Log.Info($"font: could not read the texts of {asm.GetName().Name}: {e.Message}");
+            }
+        }
+        var result = new int[set.Count];
+        set.CopyTo(result);
+        return result;
+    }
+
+    /// <summary>The first face of the file as a standalone font: the whole file, or of a collection only that face's tables.</summary>
+    private static byte[] ReadFace(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var head = new byte[4];
+        f.ReadExactly(head);
+        f.Position = 0;
+        if (head[0] == 't' && head[1] == 't' && head[2] == 'c' && head[3] == 'f') return ReadFace(f, 0);
+        if (f.Length > 64 << 20) throw new InvalidDataException($"font file of {f.Length >> 20} MiB is too large");
+        var all = new byte[f.Length];
+        f.ReadExactly(all);
+        return all;
     }
 
     private static string? Find()
@@ -118,26 +204,48 @@ internal static class FontLoader
     /// <summary>
     /// One font of a TrueType/OpenType collection as a standalone font file. Raylib reads a font from
     /// offset 0, where a collection has its own header; this writes the chosen font's table directory
-    /// first and the whole collection after it, with the table offsets moved by the directory's size.
+    /// and only that font's tables after it (the other faces are not kept), with the offsets rewritten.
     /// </summary>
     internal static byte[] ExtractFromCollection(byte[] ttc, int index)
     {
-        int count = (int)U32(ttc, 8);
+        using var s = new MemoryStream(ttc, writable: false);
+        return ReadFace(s, index);
+    }
+
+    private static byte[] ReadFace(Stream s, int index)
+    {
+        byte[] Read(long at, int n)
+        {
+            if (at < 0 || n < 0 || at + n > s.Length) throw new InvalidDataException("font collection is cut short");
+            var b = new byte[n];
+            s.Position = at;
+            s.ReadExactly(b);
+            return b;
+        }
+        var header = Read(0, 12);
+        int count = (int)U32(header, 8);
         if (index < 0 || index >= count) throw new InvalidDataException($"font collection has {count} fonts, not {index + 1}");
-        int start = (int)U32(ttc, 12 + 4 * index);
-        int tables = U16(ttc, start + 4);
+        int start = (int)U32(Read(12 + 4 * index, 4), 0);
+        int tables = U16(Read(start + 4, 2), 0);
         int dirLen = 12 + 16 * tables;
-        if (start + dirLen > ttc.Length) throw new InvalidDataException("font collection directory is cut short");
-        var output = new byte[dirLen + ttc.Length];
-        Array.Copy(ttc, start, output, 0, dirLen);
+        var dir = Read(start, dirLen);
+        long total = dirLen;
+        for (int t = 0; t < tables; t++) total += (U32(dir, 12 + 16 * t + 12) + 3) & ~3u;
+        if (total > 64 << 20) throw new InvalidDataException($"font of {total >> 20} MiB is too large");
+        var output = new byte[total];
+        Array.Copy(dir, output, dirLen);
+        int at = dirLen;
         for (int t = 0; t < tables; t++)
         {
             int rec = 12 + 16 * t;
-            uint off = U32(output, rec + 8) + (uint)dirLen;
-            output[rec + 8] = (byte)(off >> 24); output[rec + 9] = (byte)(off >> 16);
-            output[rec + 10] = (byte)(off >> 8); output[rec + 11] = (byte)off;
+            uint off = U32(dir, rec + 8), len = U32(dir, rec + 12);
+            if (off + (long)len > s.Length) throw new InvalidDataException("font collection is cut short");
+            s.Position = off;
+            s.ReadExactly(output, at, (int)len);
+            output[rec + 8] = (byte)(at >> 24); output[rec + 9] = (byte)(at >> 16);
+            output[rec + 10] = (byte)(at >> 8); output[rec + 11] = (byte)at;
+            at += (int)((len + 3) & ~3u);   // tables start on 4-byte boundaries
         }
-        Array.Copy(ttc, 0, output, dirLen, ttc.Length);
         return output;
     }
 

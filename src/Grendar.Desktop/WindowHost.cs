@@ -28,6 +28,8 @@ public static class WindowHost
 
     public static int Run(Engine engine, Options o, RunReport report, CollectionPolicy collections)
     {
+        // Read the interface font and gather its characters while the window opens.
+        FontLoader.Prefetch();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Width, Height, Title);

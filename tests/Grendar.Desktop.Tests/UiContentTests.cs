@@ -23,6 +23,7 @@ public class UiContentTests
         Assert.True(FontLoader.IsCollection(ttc));
         var font = FontLoader.ExtractFromCollection(ttc, 1);
         Assert.False(FontLoader.IsCollection(font));
+        Assert.Equal(12 + 2 * 16 + 2 * 4, font.Length);   // the face's directory and its two tables, not the collection
         Assert.Equal(0x00, font[0]); Assert.Equal(0x01, font[1]);
         for (int t = 0; t < 2; t++)
         {

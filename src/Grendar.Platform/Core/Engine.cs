@@ -40,6 +40,9 @@ public sealed class Engine : IDisposable
     public static Engine Current => _current ?? throw new InvalidOperationException("no engine is running");
     public static Engine? CurrentOrNull => _current;
 
+    /// <summary>Makes <paramref name="e"/> the running engine again after a private one (warm-ups) ran.</summary>
+    internal static void Restore(Engine? e) => _current = e;
+
     public Clock Clock { get; } = new();
     public RoutineScheduler Routines { get; }
     /// <summary>Actions posted from any thread, run by <see cref="Frame"/> before the fixed steps.</summary>

@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     public PhysicsWorld()
     {
+        // The first world of the process: compile the library's contact paths now, during the load.
+        PhysicsWarmUp.EnsureDone();
         _world = new World();
         // The tree's automatic optimisation reinserts proxies in an unseeded random order, which makes
         // the order contacts are found (and so the solver's float sums) differ from run to run.

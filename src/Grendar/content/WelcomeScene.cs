@@ -52,13 +52,16 @@ public static class WelcomeScene
         BuildSoundSwitch(root, ui);
         var optionsButton = BattlePanels.TextButton(root, "ButtonOptions", new Vector2(0, -225), new Vector2(196, 60), "options.open");
 
-        ui.myIconAd = PromoUi.BuildIconAd(root, new Vector2(-540, 90));
+        // The house ads keep to the window's edges whatever its shape: the icon on the left, the small
+        // video in the lower right corner, clear of the buttons.
+        ui.myIconAd = PromoUi.BuildIconAd(root, Vector2.Zero);
+        Pin(ui.myIconAd.GetComponent<RectTransform>()!, new Vector2(0, 0.5f), new Vector2(100, 90));
         ui.myVideoAd = PromoUi.BuildVideoAd(root);
-        // The small layout sits in the corner, clear of the buttons.
+        ui.myVideoAd.GetComponent<RectTransform>()!.Stretch();
         if (ui.myVideoAd.transform.Find("SPAdPanel") is { } sp)
         {
             sp.localScale = new Vector3(0.8f, 0.8f, 1f);
-            sp.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(480, -226);
+            Pin(sp.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(-160, 134));
         }
 
         BuildMapChoice(root, ui);
@@ -71,6 +74,12 @@ public static class WelcomeScene
         loading.gameObject.SetActive(false);
 
         Sounds.EnsureSoundManager();
+    }
+
+    private static void Pin(RectTransform rt, Vector2 anchor, Vector2 position)
+    {
+        rt.SetAnchor(anchor);
+        rt.anchoredPosition = position;
     }
 
     private static Button Row(Button b)

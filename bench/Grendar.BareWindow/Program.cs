@@ -1,0 +1,173 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Numerics;
+using System.Threading;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Grendar.BareWindow;
+
+/// <summary>
+/// The yardstick for the game's window: a plain Raylib-cs program with no engine that opens the same
+/// 1280x720 window and draws the battle's load each frame (a sky, the ground, 27 lit and fogged draw
+/// calls, 75 blended particles, 20 interface sprites), timed the way the game's window host times
+/// itself. <c>--empty</c> draws nothing but the clear colour (the start-up floor).
+/// Options: <c>--frames N</c> (default 600), <c>--unpaced</c>, <c>--empty</c>, <c>--report FILE</c>, and the
+/// load to match: <c>--draws N</c> (default 27), <c>--triangles N</c> in all (default 3500),
+/// <c>--particles N</c> (default 75).
+/// </summary>
+public static class Program
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            float diff = max(dot(normalize(fragNormal), normalize(vec3(0.4, 1.0, 0.3))), 0.0);
+            vec3 lit = base.rgb * (vec3(0.45) + vec3(0.75) * diff);
+            float f = clamp((length(viewPos - fragPos) - 60.0) / 340.0, 0.0, 1.0);
+            finalColor = vec4(mix(lit, vec3(0.72, 0.8, 0.9), f), base.a);
+        }
+        """;
+
+    public static int Main(string[] args)
+    {
+        int frames = 600;
+        bool unpaced = false, empty = false;
+        int draws = 27, triangles = 3500, particleCount = 75;
+        string? report = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--unpaced": unpaced = true; break;
+                case "--empty": empty = true; break;
+                case "--report" when i + 1 < args.Length: report = args[++i]; break;
+                case "--draws" when i + 1 < args.Length: draws = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--triangles" when i + 1 < args.Length: triangles = Math.Max(12, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--particles" when i + 1 < args.Length: particleCount = Math.Max(0, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
+            }
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(1280, 720, "Grendar bare window");
+        if (!IsWindowReady()) { Console.Error.WriteLine("no window (no display?)"); return 1; }
+        SetTargetFPS(0);
+
+        Shader shader = default;
+        Model cube = default, ground = default;
+        Texture2D puff = default, sprite = default;
+        var camera = new Camera3D(new Vector3(0, 6, -14), new Vector3(0, 1, 10), Vector3.UnitY, 50f, CameraProjection.Perspective);
+        if (!empty)
+        {
+            shader = LoadShaderFromMemory(Vertex, Fragment);
+            // One mesh per draw call carrying its share of the triangles (a sphere of 2 * rings * slices).
+            int rings = Math.Max(2, (int)MathF.Sqrt(triangles / (float)draws / 2f));
+            cube = LoadModelFromMesh(GenMeshSphere(1.6f, rings, rings));
+            ground = LoadModelFromMesh(GenMeshPlane(800, 800, 8, 8));
+            unsafe { cube.Materials[0].Shader = shader; ground.Materials[0].Shader = shader; }
+            var img = GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+            puff = LoadTextureFromImage(img);
+            UnloadImage(img);
+            var ui = GenImageColor(128, 128, new Color(255, 255, 255, 200));
+            sprite = LoadTextureFromImage(ui);
+            UnloadImage(ui);
+        }
+        int viewLoc = empty ? -1 : GetShaderLocation(shader, "viewPos");
+
+        var clock = Stopwatch.StartNew();
+        double nextSlot = 1.0 / 60, firstFrameEnd = 0;
+        TimeSpan firstCpu = default;
+        long drawTicks = 0;
+        var rng = new Random(1);
+        var particles = new Vector3[particleCount];
+        for (int i = 0; i < particles.Length; i++) particles[i] = new Vector3(rng.NextSingle() * 20 - 10, rng.NextSingle() * 4, rng.NextSingle() * 30 + 5);
+        int frame = 0;
+        while (frame < frames && !WindowShouldClose())
+        {
+            frame++;
+            long t0 = Stopwatch.GetTimestamp();
+            BeginDrawing();
+            ClearBackground(new Color(140, 185, 235, 255));
+            if (!empty)
+            {
+                var eye = camera.Position;
+                SetShaderValue(shader, viewLoc, eye, ShaderUniformDataType.Vec3);
+                BeginMode3D(camera);
+                DrawModel(ground, Vector3.Zero, 1f, new Color(110, 160, 70, 255));
+                for (int i = 0; i < draws; i++)
+                    DrawModel(cube, new Vector3((i % 9 - 4) * 8f, 1.6f, (i / 9) * 25f + 10f + MathF.Sin(frame * 0.01f + i)), 1f, new Color(120, 130, 90, 255));
+                BeginBlendMode(BlendMode.Alpha);
+                for (int i = 0; i < particles.Length; i++)
+                    DrawBillboard(camera, puff, particles[i] + new Vector3(0, (frame % 120) * 0.01f, 0), 1.5f, new Color(230, 230, 230, 140));
+                EndBlendMode();
+                EndMode3D();
+                for (int i = 0; i < 20; i++)
+                    DrawTexturePro(sprite, new Rectangle(0, 0, 128, 128), new Rectangle(20 + (i % 10) * 120, i < 10 ? 20 : 600, 100, 100), Vector2.Zero, 0, new Color(255, 255, 255, 220));
+            }
+            EndDrawing();
+            drawTicks += Stopwatch.GetTimestamp() - t0;
+            if (frame == 1) { firstFrameEnd = clock.Elapsed.TotalSeconds; firstCpu = Environment.CpuUsage.TotalTime; }
+            if (!unpaced) Pace(clock, ref nextSlot);
+        }
+        double play = clock.Elapsed.TotalSeconds - firstFrameEnd;
+        double cpuPerFrame = frame > 1 ? (Environment.CpuUsage.TotalTime - firstCpu).TotalMilliseconds / (frame - 1) : 0;
+        double drawMs = frame > 0 ? drawTicks * 1000.0 / Stopwatch.Frequency / frame : 0;
+        using var self = Process.GetCurrentProcess();
+        double peakMB = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1);
+        double startup = (DateTime.Now - self.StartTime).TotalSeconds - (clock.Elapsed.TotalSeconds - firstFrameEnd);
+        if (!empty)
+        {
+            UnloadTexture(puff); UnloadTexture(sprite);
+            UnloadModel(cube); UnloadModel(ground); UnloadShader(shader);
+        }
+        CloseWindow();
+        string json = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"frames\": {frame}, \"fps\": {(frame > 1 && play > 0 ? (frame - 1) / play : 0):0.00}, \"processCpuMsPerFrame\": {cpuPerFrame:0.000}, \"meanDrawMs\": {drawMs:0.000}, \"peakWorkingSetMB\": {peakMB:0.0}, \"startupSeconds\": {startup:0.000}}}");
+        if (report is not null) File.WriteAllText(report, json);
+        else Console.WriteLine(json);
+        return 0;
+    }
+
+    // The game's pacing: sleep to the next 1/60 s slot, make up a late frame from the quick ones after it.
+    private static void Pace(Stopwatch clock, ref double nextSlot)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        if (now >= nextSlot) { nextSlot = now - nextSlot < 0.1 ? nextSlot + 1.0 / 60 : now + 1.0 / 60; return; }
+        double wait = nextSlot - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+        while (clock.Elapsed.TotalSeconds < nextSlot) Thread.SpinWait(50);
+        nextSlot += 1.0 / 60;
+    }
+}
