@@ -82,6 +82,10 @@ public sealed class Engine : IDisposable
     private readonly List<EngineObject> _destroyNow = new();
     private readonly List<(EngineObject obj, double at)> _destroyLater = new();
     private bool _listsDirty;
+    // Destroyed entries still in the lists. The lists are compacted once these reach an eighth of the
+    // objects, so a frame's upkeep follows its destroys and not the number of objects alive; every
+    // loop over the lists skips destroyed entries meanwhile.
+    private int _deadSinceCompact, _deadObjectsListed;
     private int _creationCounter;
     private int _deferActivation;
     private readonly List<GameObject> _deferred = new();
@@ -114,7 +118,7 @@ public sealed class Engine : IDisposable
         public void Dispose() { if (_e is not null) _e._templateDepth--; }
     }
 
-    public int LiveObjectCount => _objects.Count;
+    public int LiveObjectCount => _objects.Count - _deadObjectsListed;
     public int BehaviourCount => _update.Count;
     /// <summary>Scene objects created and destroyed since the engine started (reports tell quiet frames by them).</summary>
     public long ObjectsCreated => _creationCounter;
@@ -287,7 +291,7 @@ public sealed class Engine : IDisposable
         // Destroying may schedule more destroys (OnDestroy handlers): drain until empty.
         for (int i = 0; i < _destroyNow.Count; i++) DestroyImmediate(_destroyNow[i]);
         _destroyNow.Clear();
-        if (_listsDirty) CompactLists();
+        if (_listsDirty && _deadSinceCompact > (_objects.Count >> 3) + 32) CompactLists();
 
         if (_pendingScene is not null)
         {
@@ -306,6 +310,8 @@ public sealed class Engine : IDisposable
         foreach (var list in _staleIndexLists) list.RemoveAll(static g => g.destroyed);
         _staleIndexLists.Clear();
         _listsDirty = false;
+        _deadSinceCompact = 0;
+        _deadObjectsListed = 0;
     }
 
     internal static string Where(Component c, string what)
@@ -557,6 +563,8 @@ public sealed class Engine : IDisposable
             MarkStale(_byTag, go.tag);
             go.registered = false;
             ObjectsDestroyed++;
+            _deadObjectsListed++;
+            _deadSinceCompact++;
             _listsDirty = true;
         }
     }
@@ -568,6 +576,7 @@ public sealed class Engine : IDisposable
         bool wasAwake = c.awoken;
         c.destroyed = true;
         if (wasAwake) c.EngineDestroy();
+        _deadSinceCompact++;
         _listsDirty = true;
     }
 
@@ -629,7 +638,10 @@ public sealed class Engine : IDisposable
             if (!g.destroyed && g.transform.parent is null) results.Add(g);
     }
 
-    /// <summary>All live registered objects, in creation order. Do not change while iterating.</summary>
+    /// <summary>
+    /// Registered objects in creation order; destroyed ones may stay listed until the next compaction
+    /// (check <c>IsAlive</c>). Do not change while iterating.
+    /// </summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
     // =====================================================================

@@ -50,7 +50,7 @@ public static class WelcomeScene
         Row(BattlePanels.TextButton(root, "ButtonMore", new Vector2(220, -135), new Vector2(200, 66), "welcome.moreGames")).onClick.AddListener(ui.OnClickMoreBtn);
         Row(BattlePanels.TextButton(root, "ButtonRecords", new Vector2(-220, -225), new Vector2(200, 60), "welcome.records")).onClick.AddListener(ui.OnClickRecordsBtn);
         BuildSoundSwitch(root, ui);
-        var optionsButton = BattlePanels.TextButton(root, "ButtonOptions", new Vector2(0, -225), new Vector2(196, 60), "options.open");
+        var optionsButton = Row(BattlePanels.TextButton(root, "ButtonOptions", new Vector2(0, -225), new Vector2(200, 60), "options.open"));
 
         // The house ads keep to the window's edges whatever its shape: the icon on the left, the small
         // video in the lower right corner, clear of the buttons.

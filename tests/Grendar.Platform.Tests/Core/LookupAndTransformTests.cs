@@ -77,6 +77,28 @@ public sealed class LookupAndTransformTests : IDisposable
     }
 
     [Fact]
+    public void LiveCountAndScans_StayExact_OnBothSidesOfTheListCompaction()
+    {
+        var all = new List<GameObject>();
+        for (int i = 0; i < 400; i++) all.Add(new GameObject("Crate") { tag = "Enemy" });
+        all[0].AddComponent<FindOnDestroy>();
+        all[399].AddComponent<FindOnDestroy>();
+        // A few destroys stay listed; many pass the compaction threshold.
+        foreach (var batch in new[] { 5, 150, 3 })
+        {
+            int alive = 0;
+            for (int i = 0, done = 0; i < all.Count && done < batch; i++)
+                if (all[i].IsAlive) { EngineObject.Destroy(all[i]); done++; }
+            _engine.Frame(0.016f);
+            foreach (var go in all) if (go.IsAlive) alive++;
+            Assert.Equal(alive, _engine.LiveObjectCount);
+            Assert.Equal(alive, GameObject.CountWithTag("Enemy"));
+            Assert.Equal(1, EngineObject.CountObjectsOfType<FindOnDestroy>());
+            Assert.Same(all[399], EngineObject.FindObjectOfType<FindOnDestroy>()!.gameObject);
+        }
+    }
+
+    [Fact]
     public void FindByPath_AndRename()
     {
         var ui = new GameObject("UIRoot");
