@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using System.IO.MemoryMappedFiles;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
@@ -16,7 +17,7 @@ namespace Grendar.Desktop;
 /// The interface font: Noto Sans CJK from the system's fonts-noto-cjk package, so Chinese texts draw.
 /// At start the glyphs of every text the game can show are rasterised once (printable ASCII and the
 /// characters of every string in the game's code, which holds the localization table), from the one
-/// face in use read out of the collection; the font file is then dropped. A character met later (text
+/// face in use of the mapped file; nothing of the file is kept. A character met later (text
 /// that came from outside) is gathered, the face is read again on a worker thread, and the font is
 /// rebuilt at the end of the frame that finds it ready, so no frame waits on the disk. Without the
 /// package the default font is used and a log line says so.
@@ -40,14 +41,12 @@ internal static class FontLoader
     public static Font font;
     public static bool hasCjk;
 
-    /// <summary>Reads the face and gathers the characters on a worker thread (called before the window opens).</summary>
+    /// <summary>Finds the font and gathers the characters on a worker thread (called before the window opens).</summary>
     public static void Prefetch()
     {
-        if (_loaded || _reading is not null) return;
+        if (_loaded || _known is not null) return;
         _path = Find();
         if (_path is null) return;
-        var path = _path;
-        _reading = Task.Run(() => ReadFace(path));
         _known = Task.Run(KnownCodepoints);
     }
 
@@ -57,37 +56,94 @@ internal static class FontLoader
     {
         if (_loaded) return;
         _loaded = true;
-        if (_reading is null) Prefetch();
-        if (_reading is null)
+        if (_known is null) Prefetch();
+        if (_known is null)
         {
             Log.Info("no CJK font found (install the fonts-noto-cjk package): using the default font, Chinese text will not show");
             font = Raylib.GetFontDefault();
             TextLayout.metrics = new Metrics();
             return;
         }
-        byte[]? face = null;
+        hasCjk = true;
+        for (int c = 32; c < 127; c++) _pending.Add(c);
+        // Gathered while the window opened; the wait only bounds a hang.
+        if (_known.Wait(TimeSpan.FromSeconds(10))) foreach (var c in _known.Result) _pending.Add(c);
+        _known = null;
+        if (!BuildMapped(_path!))
+        {
+            try { Rebuild(ReadFace(_path!)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Error($"cannot read the font {_path}: {e.Message}; using the default font");
+                hasCjk = false;
+                _pending.Clear();
+                font = Raylib.GetFontDefault();
+            }
+        }
+        if (hasCjk) Log.Info($"interface font: {Path.GetFileName(_path)}");
+        TextLayout.metrics = new Metrics();
+    }
+
+    /// <summary>
+    /// The first build maps the file instead of reading it: only the pages the wanted glyphs touch
+    /// become resident, and none stay once the glyphs are built. A collection gets the face's table
+    /// directory written over its header in a private copy of the first page (the table offsets are
+    /// from the file's start, so they stay right). False when the file cannot be used this way.
+    /// </summary>
+    private static unsafe bool BuildMapped(string path)
+    {
         try
         {
-            // Started before the window opened; waiting is bounded in case the disk hangs.
-            if (_reading.Wait(TimeSpan.FromSeconds(10))) face = _reading.Result;
-            else Log.Error($"reading the font {_path} took over 10 s; using the default font");
+            long length = new FileInfo(path).Length;
+            if (length < 12 || length > int.MaxValue) return false;
+            using var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+            using var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            try
+            {
+                p += view.PointerOffset;
+                if (p[0] == 't' && p[1] == 't' && p[2] == 'c' && p[3] == 'f' && !PlaceFirstFace(p, length)) return false;
+                Rebuild(p, (int)length);
+                return true;
+            }
+            finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
         }
-        catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"cannot read the font {_path}: {e.InnerException.Message}; using the default font");
+            Log.Info($"font: mapping {path} failed ({e.Message}); reading it instead");
+            return false;
         }
-        _reading = null;
-        if (face is not null)
+    }
+
+    /// <summary>The same over an array (tests).</summary>
+    internal static unsafe bool PlaceFirstFace(byte[] file)
+    {
+        fixed (byte* p = file) return PlaceFirstFace(p, file.Length);
+    }
+
+    /// <summary>Writes the first face's table directory at offset 0, where it fits before the first table.</summary>
+    private static unsafe bool PlaceFirstFace(byte* p, long length)
+    {
+        static uint U32p(byte* b, long i) => (uint)(b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3]);
+        if (U32p(p, 8) == 0 || length < 16) return false;
+        long start = U32p(p, 12);
+        if (start + 12 > length) return false;
+        int tables = p[start + 4] << 8 | p[start + 5];
+        int dirLen = 12 + 16 * tables;
+        if (start + dirLen > length) return false;
+        long first = long.MaxValue;
+        for (int t = 0; t < tables; t++)
         {
-            hasCjk = true;
-            Log.Info($"interface font: {Path.GetFileName(_path)}");
-            for (int c = 32; c < 127; c++) _pending.Add(c);
-            if (_known!.Wait(TimeSpan.FromSeconds(10))) foreach (var c in _known.Result) _pending.Add(c);
-            Rebuild(face);
+            long rec = start + 12 + 16 * t;
+            long off = U32p(p, rec + 8), len = U32p(p, rec + 12);
+            if (off + len > length) return false;
+            first = Math.Min(first, off);
         }
-        else font = Raylib.GetFontDefault();
-        _known = null;
-        TextLayout.metrics = new Metrics();
+        if (dirLen > first) return false;
+        var dir = new ReadOnlySpan<byte>(p + start, dirLen).ToArray();
+        dir.CopyTo(new Span<byte>(p, dirLen));
+        return true;
     }
 
     /// <summary>Notes a character a text shows; it is added to the font once the face has been read again.</summary>
@@ -113,13 +169,21 @@ internal static class FontLoader
         }
     }
 
-    private static void Rebuild(byte[] face)
+    private static unsafe void Rebuild(byte[] face)
+    {
+        fixed (byte* p = face) Rebuild(p, face.Length);
+    }
+
+    private static unsafe void Rebuild(byte* face, int length)
     {
         foreach (var c in _pending) _have.Add(c);
         _pending.Clear();
         var cps = new int[_have.Count];
         _have.CopyTo(cps);
-        var next = Raylib.LoadFontFromMemory(".ttf", face, BaseSize, cps, cps.Length);
+        Font next;
+        fixed (byte* ext = ".ttf\0"u8)
+        fixed (int* cp = cps)
+            next = Raylib.LoadFontFromMemory((sbyte*)ext, face, length, BaseSize, cp, cps.Length);
         if (!Raylib.IsFontValid(next))
         {
             Log.Error("the CJK font could not be rasterised: using the default font");

@@ -35,6 +35,34 @@ public class UiContentTests
     }
 
     [Fact]
+    public void MappedCollection_GetsItsFirstFaceDirectoryAtTheStart_OnlyWhereItFits()
+    {
+        // A collection of one font with two tables; the directory (44 bytes) goes over the header.
+        static void U32(byte[] b, int at, uint v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
+        byte[] Collection(uint firstTable)
+        {
+            var ttc = new byte[200];
+            "ttcf"u8.CopyTo(ttc);
+            U32(ttc, 4, 0x00010000); U32(ttc, 8, 1); U32(ttc, 12, 16);
+            U32(ttc, 16, 0x00010000); ttc[21] = 2;
+            "cmap"u8.CopyTo(ttc.AsSpan(28)); U32(ttc, 36, firstTable); U32(ttc, 40, 4);
+            "head"u8.CopyTo(ttc.AsSpan(44)); U32(ttc, 52, 170); U32(ttc, 56, 4);
+            return ttc;
+        }
+        var font = Collection(150);
+        var expected = font.AsSpan(16, 44).ToArray();
+        Assert.True(FontLoader.PlaceFirstFace(font));
+        Assert.Equal(expected, font.AsSpan(0, 44).ToArray());
+        Assert.False(FontLoader.IsCollection(font));
+
+        // A table that starts inside where the directory would go: left alone, the caller reads the face instead.
+        var tight = Collection(40);
+        var before = (byte[])tight.Clone();
+        Assert.False(FontLoader.PlaceFirstFace(tight));
+        Assert.Equal(before, tight);
+    }
+
+    [Fact]
     public void Sounds_AreAudible_WithinRange_AndLoopsJoinSmoothly()
     {
         foreach (var clip in Sounds.All)
