@@ -12,11 +12,18 @@ public sealed class HealthTests
     public async Task StartsOnAFreePort_AndAnswersHealthWithADateHeader()
     {
         var dir = Path.Combine(Path.GetTempPath(), "grendar-backend-" + Guid.NewGuid().ToString("N"));
-        await using var server = await BackendServer.StartAsync("http://127.0.0.1:0", dir);
-        using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
-        var r = await http.GetAsync("/health");
-        Assert.True(r.IsSuccessStatusCode);
-        Assert.NotNull(r.Headers.Date);
-        Assert.NotEqual(0, new Uri(server.Url).Port);
+        try
+        {
+            await using var server = await BackendServer.StartAsync("http://127.0.0.1:0", dir);
+            using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
+            var r = await http.GetAsync("/health");
+            Assert.True(r.IsSuccessStatusCode);
+            Assert.NotNull(r.Headers.Date);
+            Assert.NotEqual(0, new Uri(server.Url).Port);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

@@ -14,6 +14,7 @@ internal static class SeededBackendData
     private static readonly Lazy<Task<string>> Template = new(async () =>
     {
         var dir = Directory.CreateTempSubdirectory("grendar-backend-template-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };
         await using (await BackendServer.StartAsync("http://127.0.0.1:0", dir)) { }
         return dir;
     });
