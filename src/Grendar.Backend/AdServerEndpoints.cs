@@ -169,9 +169,7 @@ public static class AdServerEndpoints
     {
         if (File.Exists(path)) return;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(Defaults(), Json));
-        File.Move(tmp, path, overwrite: true);
+        BackendContext.WriteIfMissing(path, JsonSerializer.SerializeToUtf8Bytes(Defaults(), Json));
     }
 
     internal static FillData Defaults()

@@ -23,12 +23,22 @@ public sealed class BackendContext : IAsyncDisposable
     public string EnsureFile(string fileName, string content)
     {
         var path = PathOf(fileName);
-        if (File.Exists(path)) return path;
+        WriteIfMissing(path, new UTF8Encoding(false).GetBytes(content));
+        return path;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> under <paramref name="path"/> unless a file is there: a temporary
+    /// file of its own, then a rename that never replaces, so a file edited by hand is kept and two
+    /// starts on one folder cannot mix their copies.
+    /// </summary>
+    public static void WriteIfMissing(string path, byte[] bytes)
+    {
+        if (File.Exists(path)) return;
         var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        File.WriteAllText(temp, content, new UTF8Encoding(false));
+        File.WriteAllBytes(temp, bytes);
         try { File.Move(temp, path, overwrite: false); }
         catch (IOException) when (File.Exists(path)) { File.Delete(temp); } // another start wrote it first
-        return path;
     }
 
     /// <summary>A service that lives as long as the server.</summary>

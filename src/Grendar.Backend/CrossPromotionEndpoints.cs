@@ -123,7 +123,7 @@ public static class CrossPromotionEndpoints
         foreach (var a in Apps)
         {
             var png = Path.Combine(media, a.Slug + ".png");
-            if (!File.Exists(png)) WriteAtomically(png, EncodePng(DrawIcon(a), IconSize, IconSize));
+            if (!File.Exists(png)) BackendContext.WriteIfMissing(png, EncodePng(DrawIcon(a), IconSize, IconSize));
         }
         var videos = new List<Task<bool>>();
         foreach (var a in Apps)
@@ -133,18 +133,11 @@ public static class CrossPromotionEndpoints
         }
         bool allVideos = Task.WhenAll(videos).GetAwaiter().GetResult() is var made && Array.TrueForAll(made, ok => ok);
         var icons = Path.Combine(dir, IconText);
-        if (!File.Exists(icons)) WriteAtomically(icons, Encoding.UTF8.GetBytes(BuildIconText()));
+        BackendContext.WriteIfMissing(icons, Encoding.UTF8.GetBytes(BuildIconText()));
         var vids = Path.Combine(dir, VideoText);
         // Without ffmpeg the video text lists no rows rather than links that answer 404.
-        if (!File.Exists(vids) && allVideos) WriteAtomically(vids, Encoding.UTF8.GetBytes(BuildVideoText(true)));
+        if (!File.Exists(vids) && allVideos) BackendContext.WriteIfMissing(vids, Encoding.UTF8.GetBytes(BuildVideoText(true)));
         else if (!File.Exists(vids)) Console.Error.WriteLine("cross-promotion: no videos made (is ffmpeg installed?); the video catalogue stays empty");
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var tmp = path + ".part";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
     }
 
     internal static byte[] EncodePng(byte[] rgba, int w, int h)

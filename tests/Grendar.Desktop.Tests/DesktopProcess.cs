@@ -28,23 +28,45 @@ internal static class DesktopProcess
     }
 
     /// <summary>
+    /// Lines for a window script: starts nothing, but waits (bounded) for a window of the process in
+    /// <c>$game</c>, leaves its id in <c>$win</c>, and ends the script with code 3 when none appears.
+    /// </summary>
+    public const string WaitForWindow = """
+        win=
+        for i in $(seq 1 240); do
+          win=$(xdotool search --pid $game 2>/dev/null | head -n 1)
+          [ -n "$win" ] && break
+          kill -0 $game 2>/dev/null || break
+          sleep 0.25
+        done
+        if [ -z "$win" ]; then echo "no window appeared"; kill $game 2>/dev/null; exit 3; fi
+        """;
+
+    /// <summary>
     /// Runs a bash script on the display of this session, or under a virtual screen when there is none,
     /// and returns everything it printed.
     /// </summary>
-    public static async System.Threading.Tasks.Task<string> RunOnDisplay(string script, int timeoutMs)
+    public static System.Threading.Tasks.Task<string> RunOnDisplay(string script, int timeoutMs)
+        => System.Threading.Tasks.Task.FromResult(OnDisplay("bash", $"\"{script}\"", timeoutMs, $"the script {Path.GetFileName(script)}").output);
+
+    /// <summary>Runs the game to the end in a real window (a virtual screen when there is no display); the exit code with all output.</summary>
+    public static (int code, string output) RunWindowed(string args, int timeoutMs = 180_000)
+        => OnDisplay("dotnet", $"\"{Dll}\" {args}", timeoutMs, $"windowed run {args}");
+
+    private static (int code, string output) OnDisplay(string program, string args, int timeoutMs, string what)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = display
-            ? new ProcessStartInfo("bash", $"\"{script}\"")
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash \"{script}\"");
+            ? new ProcessStartInfo(program, args)
+            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {program} {args}");
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         psi.WorkingDirectory = Path.GetDirectoryName(Dll)!;
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the script");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {what}");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException($"the script {Path.GetFileName(script)} did not finish"); }
-        return await stdout + await stderr;
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException($"{what} did not finish"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     /// <summary>Runs to the end and returns the exit code with all output.</summary>

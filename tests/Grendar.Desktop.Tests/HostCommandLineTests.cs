@@ -180,20 +180,11 @@ public sealed class HostCommandLineTests : IDisposable
     }
 
     [Fact]
-    public async System.Threading.Tasks.Task ScreenshotThatCannotBeWritten_FailsTheRun()
+    public void ScreenshotThatCannotBeWritten_FailsTheRun()
     {
         // /proc takes no new folders, whoever runs the test; the option itself looks fine when read.
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string game = $"dotnet \"{DesktopProcess.Dll}\" --scene HostCheck --frames 20 --screenshot-frame 10 --screenshot /proc/grendar-no/shot.png --data-dir \"{_dir}\"";
-        var psi = display ? new ProcessStartInfo("bash", $"-c '{game}'") : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {game}");
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(180_000), "the windowed run did not finish");
-        string output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {output}");
+        var (code, output) = DesktopProcess.RunWindowed($"--scene HostCheck --frames 20 --screenshot-frame 10 --screenshot /proc/grendar-no/shot.png --data-dir \"{_dir}\"");
+        Assert.True(code == 1, $"exit {code}: {output}");
         Assert.Contains("could not save the screenshot", output);
     }
 

@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -83,14 +82,7 @@ public sealed class InputEventTests : IDisposable
         File.WriteAllText(script, $$"""
             dotnet "{{DesktopProcess.Dll}}" --scene HostCheck --frames 100000 --verbose --data-dir "{{_dir}}" --screenshot "{{_dir}}/ready.png" --screenshot-frame 20 > "{{output}}" 2>&1 &
             game=$!
-            win=
-            for i in $(seq 1 240); do
-              win=$(xdotool search --pid $game 2>/dev/null | head -n 1)
-              [ -n "$win" ] && break
-              kill -0 $game 2>/dev/null || break
-              sleep 0.25
-            done
-            if [ -z "$win" ]; then echo "no window appeared"; kill $game 2>/dev/null; exit 3; fi
+            {{DesktopProcess.WaitForWindow}}
             # The screenshot of frame 20 says the interface is up and taking input.
             for i in $(seq 1 240); do [ -f "{{_dir}}/ready.png" ] && break; sleep 0.25; done
             sleep 0.5
@@ -104,17 +96,7 @@ public sealed class InputEventTests : IDisposable
             wait $game
             echo "game exit code: $?"
             """);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = display
-            ? new ProcessStartInfo("bash", $"\"{script}\"")
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash \"{script}\"");
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the script");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("input run did not finish"); }
-        string log = (await stdout) + (await stderr) + (File.Exists(output) ? File.ReadAllText(output) : "");
+        string log = await DesktopProcess.RunOnDisplay(script, 180_000) + (File.Exists(output) ? File.ReadAllText(output) : "");
 
         Assert.Contains("game exit code: 0", log);
         Assert.Equal(5, Regex.Matches(log, "HostCheck button clicked").Count);

@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Threading.Tasks;
 using Grendar.Backend;
@@ -25,17 +24,9 @@ public sealed class PromoWindowTests : IAsyncLifetime
     private ImageResult Shot(string name, int frame)
     {
         var shot = Path.Combine(_dir, name + ".png");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string args = $"\"{DesktopProcess.Dll}\" --scene PromoCheck --accept-privacy --backend {_backend.Url} --frames {frame + 2} --screenshot \"{shot}\" " +
-                      $"--screenshot-frame {frame} --data-dir \"{Path.Combine(_dir, name)}\"";
-        var psi = display ? new ProcessStartInfo("dotnet", args) : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet {args}");
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("windowed run did not finish"); }
-        Assert.True(p.ExitCode == 0 && File.Exists(shot), output.Result + errors.Result);
+        var (code, output) = DesktopProcess.RunWindowed($"--scene PromoCheck --accept-privacy --backend {_backend.Url} --frames {frame + 2} --screenshot \"{shot}\" " +
+                                                        $"--screenshot-frame {frame} --data-dir \"{Path.Combine(_dir, name)}\"");
+        Assert.True(code == 0 && File.Exists(shot), output);
         return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
     }
 

@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Text.Json;
 using System.Threading.Tasks;
@@ -38,14 +37,7 @@ public sealed class SaveResumeWindowTests : IDisposable
         File.WriteAllText(script, $$"""
             dotnet "{{DesktopProcess.Dll}}" --seed 5 --data-dir "{{_dir}}" --report "{{report}}" &
             game=$!
-            win=
-            for i in $(seq 1 240); do
-              win=$(xdotool search --pid $game 2>/dev/null | head -n 1)
-              [ -n "$win" ] && break
-              kill -0 $game 2>/dev/null || break
-              sleep 0.25
-            done
-            if [ -z "$win" ]; then echo "no window appeared"; kill $game 2>/dev/null; exit 3; fi
+            {{DesktopProcess.WaitForWindow}}
             click() { xdotool mousemove $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.9; }
             key() { xdotool keydown $1; sleep 0.15; xdotool keyup $1; sleep 0.8; }
             sleep 2.5

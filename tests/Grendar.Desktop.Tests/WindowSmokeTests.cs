@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using System.Text.Json;
@@ -17,29 +16,12 @@ public sealed class WindowSmokeTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-window-").FullName;
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private static (int code, string output) RunWindowed(string args)
-    {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string game = $"dotnet \"{DesktopProcess.Dll}\" {args}";
-        var psi = display
-            ? new ProcessStartInfo("dotnet", $"\"{DesktopProcess.Dll}\" {args}")
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {game}");
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.WorkingDirectory = Path.GetDirectoryName(DesktopProcess.Dll)!;
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException($"windowed run did not finish: {args}"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
     public void HostCheck_DrawsAFullUnmirroredFrame()
     {
         var shot = Path.Combine(_dir, "shot.png");
         var report = Path.Combine(_dir, "r.json");
-        var (code, output) = RunWindowed($"--scene HostCheck --accept-privacy --frames 180 --screenshot \"{shot}\" --screenshot-frame 120 --data-dir \"{_dir}\" --report \"{report}\"");
+        var (code, output) = DesktopProcess.RunWindowed($"--scene HostCheck --accept-privacy --frames 180 --screenshot \"{shot}\" --screenshot-frame 120 --data-dir \"{_dir}\" --report \"{report}\"");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot: " + output);
         Assert.DoesNotContain("ALSA lib", output); // a machine without a sound card is told once, quietly

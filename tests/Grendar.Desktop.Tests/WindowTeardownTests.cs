@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Text.Json;
 using System.Threading.Tasks;
@@ -26,14 +25,7 @@ public sealed class WindowTeardownTests : IDisposable
         File.WriteAllText(script, $$"""
             dotnet "{{DesktopProcess.Dll}}" --scene CaoDi --autopilot --seed 5 --data-dir "{{_dir}}" --report "{{report}}" &
             game=$!
-            win=
-            for i in $(seq 1 240); do
-              win=$(xdotool search --pid $game 2>/dev/null | head -n 1)
-              [ -n "$win" ] && break
-              kill -0 $game 2>/dev/null || break
-              sleep 0.25
-            done
-            if [ -z "$win" ]; then echo "no window appeared"; kill $game 2>/dev/null; exit 3; fi
+            {{DesktopProcess.WaitForWindow}}
             sleep 2
             xdotool windowclose "$win"
             for i in $(seq 1 240); do kill -0 $game 2>/dev/null || break; sleep 0.25; done

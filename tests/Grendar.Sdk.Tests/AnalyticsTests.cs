@@ -1,12 +1,11 @@
 using System;
 using System.IO;
-using System.Net;
 using System.Net.Http;
-using System.Net.Sockets;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Grendar.Backend;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using Microsoft.Data.Sqlite;
 using TolvaSDK;
 using Xunit;
@@ -40,15 +39,6 @@ public sealed class AnalyticsTests : IAsyncLifetime
         using var http = new HttpClient();
         using var doc = JsonDocument.Parse(await http.GetStringAsync(url + "/analytics/summary"));
         return doc.RootElement.Clone();
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     [Fact]
@@ -93,7 +83,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     [Fact]
     public async Task EventsWrittenWhileTheBackendIsDown_ArriveAfterItIsBack_AlsoAcrossARestart()
     {
-        int port = FreePort();
+        int port = LoopbackServer.FreePort();
         var url = $"http://127.0.0.1:{port}";
         using (var offline = new AnalyticsService(Outbox, url, 100, startUploader: false))
         {

@@ -7,6 +7,7 @@ using System.Text;
 using System.Threading.Tasks;
 using Grendar.Backend;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using TolvaSDK;
 using Xunit;
 
@@ -28,8 +29,9 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         _f.Dispose();
     }
 
-    /// <summary>Where the catalogue's configuration texts are fetched from: each request is counted.</summary>
-    private readonly CountingServer _texts = new();
+    /// <summary>Where the catalogue's configuration texts are fetched from: each request is counted, each answered with a one-line text.</summary>
+    private readonly LoopbackServer _texts = new(static (_, s, ct) =>
+        LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 16\r\nConnection: close\r\n\r\nheader line only", ct));
 
     private static (Ads ads, MyAds myAds) BuildSdk()
     {
@@ -76,15 +78,6 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         port = ((IPEndPoint)s.LocalEndPoint!).Port;
         return s;
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     [Fact]
@@ -210,7 +203,7 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
     [Fact]
     public async Task PushMessages_AreLoggedWithTheirSender_AlsoAfterTheStreamReconnects()
     {
-        int port = FreePort();
+        int port = LoopbackServer.FreePort();
         var url = await StartBackend(Config(""), $"http://127.0.0.1:{port}");
         BuildSdk();
         _f.FramesUntil(() => _f.Logged(l => l == "SubscribeAsync completed"), "the subscription");

@@ -1,10 +1,9 @@
 using System;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Threading.Tasks;
 using Grendar.Backend;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using TolvaSDK;
 using Xunit;
 
@@ -122,10 +121,7 @@ public sealed class TolvaTests : IDisposable
         ProductSettings.Current = ProductSettings.FromJson($$"""{ "backend": "{{backend.Url}}" }""");
         Assert.True(await Task.Run(Tolva.IsInternetConnected));
 
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        int port = LoopbackServer.FreePort();
         ProductSettings.Current = ProductSettings.FromJson($$"""{ "connectivityPage": "http://127.0.0.1:{{port}}/" }""");
         var t = Stopwatch.StartNew();
         Assert.False(await Task.Run(Tolva.IsInternetConnected));

@@ -69,7 +69,7 @@ public sealed class AdServerFill : IAdFillSource
         using var cts = new CancellationTokenSource(RequestTimeout);
         var url = new Uri(_base, $"ads/{Uri.EscapeDataString(network)}/{(kind is AdKind k ? KindName(k) : "placement")}?unit={Uri.EscapeDataString(adUnitId)}");
         using var r = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-        var body = await ReadCapped(r, MaxDescriptionBytes, cts.Token).ConfigureAwait(false);
+        var body = await Web.ReadCappedAsync(r, MaxDescriptionBytes, cts.Token).ConfigureAwait(false);
         if (r.StatusCode == HttpStatusCode.NotFound || r.StatusCode == HttpStatusCode.NoContent)
         {
             var (code, message) = ErrorOf(body);
@@ -124,7 +124,7 @@ public sealed class AdServerFill : IAdFillSource
             throw new InvalidDataException($"picture link '{link}' points away from the ad server");
         using var r = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         if (!r.IsSuccessStatusCode) throw new InvalidDataException($"picture answered {(int)r.StatusCode}");
-        var bytes = await ReadCapped(r, MaxPictureBytes, ct).ConfigureAwait(false);
+        var bytes = await Web.ReadCappedAsync(r, MaxPictureBytes, ct).ConfigureAwait(false);
         return Decode(bytes, url.AbsolutePath);
     }
 
@@ -141,22 +141,6 @@ public sealed class AdServerFill : IAdFillSource
         Buffer.BlockCopy(img.Data, 0, tex.pixels, 0, tex.pixels.Length);
         tex.Apply();
         return tex;
-    }
-
-    private static async Task<byte[]> ReadCapped(HttpResponseMessage r, int cap, CancellationToken ct)
-    {
-        if (r.Content.Headers.ContentLength is long declared && declared > cap)
-            throw new InvalidDataException($"answer of {declared} bytes is over the {cap}-byte cap");
-        await using var s = await r.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var ms = new MemoryStream();
-        var buf = new byte[16 * 1024];
-        int n;
-        while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
-        {
-            if (ms.Length + n > cap) throw new InvalidDataException($"answer is over the {cap}-byte cap");
-            ms.Write(buf, 0, n);
-        }
-        return ms.ToArray();
     }
 
     private static Color ParseColor(string hex)

@@ -1,7 +1,9 @@
 using System;
+using System.IO;
 using System.Net;
 using System.Net.Http;
 using System.Threading;
+using System.Threading.Tasks;
 
 namespace Grendar.Platform;
 
@@ -85,6 +87,26 @@ public static class Web
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// The whole body of an answer, at most <paramref name="cap"/> bytes: a longer one, declared or as it
+    /// arrives, throws <see cref="InvalidDataException"/> before more than the cap is held.
+    /// </summary>
+    public static async Task<byte[]> ReadCappedAsync(HttpResponseMessage r, long cap, CancellationToken ct)
+    {
+        if (r.Content.Headers.ContentLength is long declared && declared > cap)
+            throw new InvalidDataException($"answer of {declared} bytes is over the {cap}-byte cap");
+        await using var s = await r.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var ms = new MemoryStream();
+        var buf = new byte[16 * 1024];
+        int n;
+        while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > cap) throw new InvalidDataException($"answer is over the {cap}-byte cap");
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
     }
 
     /// <summary>Only absolute http and https addresses are fetched.</summary>

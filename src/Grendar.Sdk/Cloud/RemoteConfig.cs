@@ -105,7 +105,7 @@ public sealed class RemoteConfig
                 Fail(FetchFailureReason.Error, null);
                 throw new CloudException(ErrorInvalidAnswer, $"configuration of {resp.Content.Headers.ContentLength} bytes is over the limit");
             }
-            var body = await ReadCapped(resp, cts.Token).ConfigureAwait(false);
+            var body = await Web.ReadCappedAsync(resp, MaxBodyBytes, cts.Token).ConfigureAwait(false);
             var values = Parse(body);
             lock (_gate)
             {
@@ -123,25 +123,11 @@ public sealed class RemoteConfig
             Fail(FetchFailureReason.Error, null);
             throw new CloudException(ErrorNetwork, e is OperationCanceledException ? $"no answer from {backend} within {FetchTimeout.TotalSeconds:0} s" : e.Message);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or System.IO.InvalidDataException)
         {
             Fail(FetchFailureReason.Error, null);
-            throw new CloudException(ErrorInvalidAnswer, "the configuration is not valid JSON: " + e.Message);
+            throw new CloudException(ErrorInvalidAnswer, e is JsonException ? "the configuration is not valid JSON: " + e.Message : "the configuration " + e.Message);
         }
-    }
-
-    private static async Task<byte[]> ReadCapped(HttpResponseMessage resp, CancellationToken ct)
-    {
-        await using var s = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var ms = new System.IO.MemoryStream();
-        var chunk = new byte[8192];
-        int n;
-        while ((n = await s.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-        {
-            if (ms.Length + n > MaxBodyBytes) throw new JsonException("the configuration is over the size limit");
-            ms.Write(chunk, 0, n);
-        }
-        return ms.ToArray();
     }
 
     /// <summary>{"values": {key: number | bool | string}}; other kinds of value are not configuration and are skipped.</summary>

@@ -24,18 +24,10 @@ public class MySound : Behaviour
     {
         audioSourceTemplate = Resources.Load<GameObject>(AudioSourceResource);
         myTransform = transform;
-        if (!Instance.Alive())
-        {
-            Instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
-        else Destroy(gameObject);
+        FirstInstance.Claim(ref Instance, this);
     }
 
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    public override void OnDestroy() => FirstInstance.Release(ref Instance, this);
 
     /// <summary>Forgets the live instance (tests start each case from a fresh process state).</summary>
     internal static void ResetForTests() => Instance = null;

@@ -30,15 +30,7 @@ public class Tolva : Behaviour
 
     public override void Awake()
     {
-        if (!Instance.Alive())
-        {
-            Instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
-        else
-        {
-            Destroy(gameObject);
-        }
+        FirstInstance.Claim(ref Instance, this);
         ads = GetComponent<Ads>();
         myAds = GetComponent<MyAds>();
         myReview = GetComponent<MyReview>();
@@ -59,10 +51,7 @@ public class Tolva : Behaviour
         }
     }
 
-    public override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    public override void OnDestroy() => FirstInstance.Release(ref Instance, this);
 
     /// <summary>True on every channel but Google Play and WDiOS.</summary>
     public static bool IsChinaVersion()

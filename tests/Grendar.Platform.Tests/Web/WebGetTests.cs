@@ -1,11 +1,10 @@
 using System;
 using System.Diagnostics;
 using System.IO;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Grendar.TestSupport;
 using StbImageWriteSharp;
 using Xunit;
 
@@ -14,7 +13,7 @@ namespace Grendar.Platform.Tests.Web;
 public sealed class WebGetTests : IDisposable
 {
     private readonly Engine _engine = new();
-    private readonly HostileServer _server = new();
+    private readonly LoopbackServer _server = new();
 
     public void Dispose()
     {
@@ -99,7 +98,7 @@ public sealed class WebGetTests : IDisposable
 
             _server.On("/cut.mp4", async (s, ct) =>
             {
-                await HostileServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 500000\r\n\r\n", ct);
+                await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 500000\r\n\r\n", ct);
                 await s.WriteAsync(body.AsMemory(0, 100_000), ct);
             });
             var cut = Run(WebGet.File(_server.Url("/cut.mp4"), Path.Combine(dir, "cut.mp4")));
@@ -128,23 +127,23 @@ public sealed class WebGetTests : IDisposable
         _server
             .On("/silence", async (s, ct) =>
             {
-                await HostileServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n", ct);
+                await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n", ct);
                 await Task.Delay(Timeout.Infinite, ct);
             })
             .On("/lying", async (s, ct) =>
             {
-                await HostileServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\nonly a little", ct);
+                await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\nonly a little", ct);
             })
             .On("/endless", async (s, ct) =>
             {
-                await HostileServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n", ct);
+                await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n", ct);
                 var chunk = new byte[64 * 1024];
                 Array.Fill(chunk, (byte)'a');
                 while (!ct.IsCancellationRequested) await s.WriteAsync(chunk, ct);
             })
             .On("/declared-huge", async (s, ct) =>
             {
-                await HostileServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {Grendar.Platform.Web.MaxBytesBytes * 4}\r\n\r\n", ct);
+                await LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {Grendar.Platform.Web.MaxBytesBytes * 4}\r\n\r\n", ct);
                 await Task.Delay(Timeout.Infinite, ct);
             })
             .On("/500", "HTTP/1.1 500 Internal Server Error\r\n", Encoding.ASCII.GetBytes("boom"))
@@ -177,10 +176,7 @@ public sealed class WebGetTests : IDisposable
     [Fact]
     public void ClosedPort_IsAConnectionError()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        int port = LoopbackServer.FreePort();
         var get = Run(WebGet.Text($"http://127.0.0.1:{port}/"));
         Assert.Equal(WebResult.ConnectionError, get.result);
         Assert.Equal(0, get.responseCode);

@@ -1,9 +1,5 @@
 using System;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-using System.Threading;
-using System.Threading.Tasks;
+using Grendar.TestSupport;
 
 namespace Grendar.Sdk.Tests.Advertising;
 
@@ -13,70 +9,26 @@ namespace Grendar.Sdk.Tests.Advertising;
 /// </summary>
 internal sealed class TimeSourceServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private int _hits;
+    private readonly LoopbackServer _server;
 
     /// <summary>The Date header to send; null sends none.</summary>
     public volatile string? Date;
     public volatile int Status = 200;
-    public int Hits => Volatile.Read(ref _hits);
+    public int Hits => _server.Requests;
     public string Url { get; }
 
     public TimeSourceServer()
     {
-        _listener.Start();
-        Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-        _ = Task.Run(AcceptLoop);
+        _server = new LoopbackServer((_, s, ct) =>
+        {
+            var date = Date;
+            return LoopbackServer.Write(s, $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\n" + (date is null ? "" : $"Date: {date}\r\n") + "Content-Length: 2\r\nConnection: close\r\n\r\nok", ct);
+        });
+        Url = _server.Url("/");
     }
 
     /// <summary>An address on which nothing listens.</summary>
-    public static string ClosedUrl()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
+    public static string ClosedUrl() => $"http://127.0.0.1:{LoopbackServer.FreePort()}/";
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient c;
-            try { c = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(c));
-        }
-    }
-
-    private async Task Serve(TcpClient c)
-    {
-        using (c)
-        {
-            var s = c.GetStream();
-            var buf = new byte[4096];
-            var seen = new StringBuilder();
-            while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                int n;
-                try { n = await s.ReadAsync(buf, _stop.Token); }
-                catch (Exception) { return; }
-                if (n == 0) return;
-                seen.Append(Encoding.ASCII.GetString(buf, 0, n));
-            }
-            Interlocked.Increment(ref _hits);
-            var date = Date;
-            var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\n" + (date is null ? "" : $"Date: {date}\r\n") + "Content-Length: 2\r\nConnection: close\r\n\r\nok";
-            var bytes = Encoding.ASCII.GetBytes(head);
-            try { await s.WriteAsync(bytes, _stop.Token); } catch (Exception) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _server.Dispose();
 }

@@ -2,12 +2,11 @@ using System;
 using System.Collections.Concurrent;
 using System.IO;
 using System.Linq;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Grendar.Backend;
+using Grendar.TestSupport;
 using Xunit;
 
 namespace Grendar.Sdk.Tests.CrossPromotion;
@@ -21,8 +20,7 @@ namespace Grendar.Sdk.Tests.CrossPromotion;
 public sealed class HostilePromoServerTests : IAsyncLifetime
 {
     private PromoFixture _f = null!;
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
+    private LoopbackServer _server = null!;
     private readonly ConcurrentDictionary<string, (string type, byte[] body)> _files = new();
     private string _base = "";
 
@@ -32,76 +30,55 @@ public sealed class HostilePromoServerTests : IAsyncLifetime
         await _f.StartBackendAsync(); // only for the media of the default catalogue
         foreach (var name in new[] { "skyhook-rally.png", "harbor-keeper.png", "mole-miner.png", "skyhook-rally.mp4", "harbor-keeper.mp4" })
             _files["/good/" + name] = (name.EndsWith(".png") ? "image/png" : "video/mp4", File.ReadAllBytes(_f.CatalogueFile("media/" + name)));
-        _listener.Start();
-        _base = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
-        _ = Task.Run(AcceptLoop);
+        _server = new LoopbackServer(Answer);
+        _base = _server.Url("");
         _f.ads.showIconAd = _f.ads.showVideoAd = true;
     }
 
     public async Task DisposeAsync()
     {
-        _stop.Cancel();
-        _listener.Stop();
+        _server.Dispose();
         await _f.DisposeAsync();
     }
 
-    private async Task AcceptLoop()
+    /// <summary>Answers one request; the server closes the connection afterwards, and a client that hung up ends the answer quietly.</summary>
+    private async Task Answer(string path, Stream s, CancellationToken stop)
     {
-        while (!_stop.IsCancellationRequested)
+        async Task Head(string status, string type, long? length)
+            => await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Type: {type}\r\n" +
+                (length is { } l ? $"Content-Length: {l}\r\n" : "") + "Connection: close\r\n\r\n"));
+        switch (path)
         {
-            TcpClient c;
-            try { c = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(c));
+            case "/endless.txt":
+                await Head("200 OK", "text/plain", null);
+                var chunk = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("1\tname\tpkg\t50\tx\ty\tz\n", 2000)));
+                while (!stop.IsCancellationRequested) await s.WriteAsync(chunk, stop);
+                break;
+            case "/huge.png":
+                await Head("200 OK", "image/png", 2L << 30);
+                await s.WriteAsync(new byte[1000]);
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+            case "/html.png":
+                var html = Encoding.UTF8.GetBytes("<!doctype html><html><body>Sorry, we moved</body></html>");
+                await Head("200 OK", "image/png", html.Length);
+                await s.WriteAsync(html);
+                break;
+            case "/cut.mp4":
+                var full = _files["/good/skyhook-rally.mp4"].body;
+                await Head("200 OK", "video/mp4", full.Length);
+                await s.WriteAsync(full.AsMemory(0, full.Length / 2));
+                break;
+            case "/short.mp4":
+                var whole = _files["/good/skyhook-rally.mp4"].body;
+                await Head("200 OK", "video/mp4", whole.Length / 2);
+                await s.WriteAsync(whole.AsMemory(0, whole.Length / 2));
+                break;
+            default:
+                if (_files.TryGetValue(path, out var f)) { await Head("200 OK", f.type, f.body.Length); await s.WriteAsync(f.body); }
+                else { await Head("404 Not Found", "text/plain", 9); await s.WriteAsync("not found"u8.ToArray()); }
+                break;
         }
-    }
-
-    private async Task Serve(TcpClient c)
-    {
-        using var _ = c;
-        var s = c.GetStream();
-        try
-        {
-            var reader = new StreamReader(s, Encoding.ASCII, false, 1024, leaveOpen: true);
-            var path = (await reader.ReadLineAsync())?.Split(' ')[1] ?? "/";
-            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-            async Task Head(string status, string type, long? length)
-                => await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Type: {type}\r\n" +
-                    (length is { } l ? $"Content-Length: {l}\r\n" : "") + "Connection: close\r\n\r\n"));
-            switch (path)
-            {
-                case "/endless.txt":
-                    await Head("200 OK", "text/plain", null);
-                    var chunk = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("1\tname\tpkg\t50\tx\ty\tz\n", 2000)));
-                    while (!_stop.IsCancellationRequested) await s.WriteAsync(chunk, _stop.Token);
-                    break;
-                case "/huge.png":
-                    await Head("200 OK", "image/png", 2L << 30);
-                    await s.WriteAsync(new byte[1000]);
-                    await Task.Delay(Timeout.Infinite, _stop.Token);
-                    break;
-                case "/html.png":
-                    var html = Encoding.UTF8.GetBytes("<!doctype html><html><body>Sorry, we moved</body></html>");
-                    await Head("200 OK", "image/png", html.Length);
-                    await s.WriteAsync(html);
-                    break;
-                case "/cut.mp4":
-                    var full = _files["/good/skyhook-rally.mp4"].body;
-                    await Head("200 OK", "video/mp4", full.Length);
-                    await s.WriteAsync(full.AsMemory(0, full.Length / 2));
-                    break;
-                case "/short.mp4":
-                    var whole = _files["/good/skyhook-rally.mp4"].body;
-                    await Head("200 OK", "video/mp4", whole.Length / 2);
-                    await s.WriteAsync(whole.AsMemory(0, whole.Length / 2));
-                    break;
-                default:
-                    if (_files.TryGetValue(path, out var f)) { await Head("200 OK", f.type, f.body.Length); await s.WriteAsync(f.body); }
-                    else { await Head("404 Not Found", "text/plain", 9); await s.WriteAsync("not found"u8.ToArray()); }
-                    break;
-            }
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
     }
 
     private void Serve(string path, string text) => _files[path] = ("text/plain", Encoding.UTF8.GetBytes(text));

@@ -1,28 +1,16 @@
 using System;
 using System.Numerics;
 using Grendar.Battle;
+using Grendar.Tests.Frontend;
 using Grendar.Platform;
 using Xunit;
 
 namespace Grendar.Tests.Battle;
 
 /// <summary>In the real battle scene: an enemy shell hitting the player shows a marker pointing back to where it came from.</summary>
-public sealed class HitDirectionTests : IDisposable
+public sealed class HitDirectionTests : BattleFixture
 {
-    private readonly Engine _engine = new();
-
-    public HitDirectionTests()
-    {
-        MyDefine.Reset();
-        SettingsStore.Current = new SettingsStore(null);
-        GameRandom.Seed(3);
-        Screen.SetSize(1280, 720);
-        GameBootstrap.Configure(_engine, new GameOptions());
-        _engine.LoadSceneNow("CaoDi");
-        for (int i = 0; i < 2; i++) _engine.Frame(1f / 60f);
-    }
-
-    public void Dispose() => _engine.Dispose();
+    public HitDirectionTests() : base(seed: 3) => Open("CaoDi");
 
     /// <summary>A shell flying along <paramref name="flight"/> (world yaw, degrees) strikes the tank.</summary>
     private static Collision ShellFlying(float flight)
@@ -52,9 +40,9 @@ public sealed class HitDirectionTests : IDisposable
         float drawnAngle = MathF.Atan2(onScreen.X, onScreen.Y) / Euler.Deg2Rad;
         Assert.InRange(Mathf.DeltaAngle(expectedOnScreen, drawnAngle), -1f, 1f);
 
-        for (int i = 0; i < 30; i++) _engine.Frame(1f / 60f);
+        Frames(30);
         Assert.Equal(1, markers.visibleCount);
-        for (int i = 0; i < 40; i++) _engine.Frame(1f / 60f);
+        Frames(40);
         Assert.Equal(0, markers.visibleCount);
         Assert.False(markers.markers[0].gameObject.activeSelf);
     }

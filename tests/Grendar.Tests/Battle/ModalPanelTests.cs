@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Grendar.Battle;
+using Grendar.Tests.Frontend;
 using Grendar.Platform;
 using Xunit;
 
@@ -10,38 +11,9 @@ namespace Grendar.Tests.Battle;
 /// The real battle scene, driven through the input the desktop backend writes: while a missile notice
 /// is shown, no battle control acts; Escape or Enter closes a notice whose only button is OK.
 /// </summary>
-public sealed class ModalPanelTests : IDisposable
+public sealed class ModalPanelTests : BattleFixture
 {
-    private readonly Engine _engine = new();
-
-    public ModalPanelTests()
-    {
-        MyDefine.Reset();
-        SettingsStore.Current = new SettingsStore(null);
-        GameRandom.Seed(3);
-        InputFeed.Reset();
-        Screen.SetSize(1280, 720);
-        GameBootstrap.Configure(_engine, new GameOptions());
-    }
-
-    public void Dispose()
-    {
-        InputFeed.Reset();
-        _engine.Dispose();
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) { _engine.Frame(1f / 60f); InputFeed.BeginFrame(); }
-    }
-
-    private void Key(KeyCode key)
-    {
-        InputFeed.SetKey(key, true);
-        Frames(1);
-        InputFeed.SetKey(key, false);
-        Frames(1);
-    }
+    public ModalPanelTests() : base(seed: 3) { }
 
     private void Click(Vector2 at)
     {
@@ -58,8 +30,7 @@ public sealed class ModalPanelTests : IDisposable
     public void WhileANoticeIsShown_NoControlActs_AndTheKeyClosesIt(bool unlocked, KeyCode closeKey)
     {
         if (unlocked) Prefs.SetInt("playTime", 30);   // 25 battles played unlock the missiles
-        _engine.LoadSceneNow("CaoDi");
-        Frames(2);
+        Open("CaoDi");
         var launcherObj = GameObject.Find(BattleNames.ButtonFireDismissial)!;
         var launcher = launcherObj.GetComponent<ButtonFireDismissial>()!;
         var notice = unlocked ? launcher.lockMissalPanel! : launcher.dismissalPanel!;

@@ -11,11 +11,13 @@ public class BattleFixture : IDisposable
 {
     protected readonly Engine Engine = new();
 
-    public BattleFixture()
+    public BattleFixture() : this(seed: 5) { }
+
+    protected BattleFixture(int seed)
     {
         MyDefine.Reset();
         SettingsStore.Current = new SettingsStore(null);
-        GameRandom.Seed(5);
+        GameRandom.Seed(seed);
         InputFeed.Reset();
         PanelKeys.Reset();
         ModalPanel.Reset();
