@@ -25,6 +25,9 @@ namespace Grendar.Desktop;
 internal static class FontLoader
 {
     public const int BaseSize = 48;
+    /// <summary>The largest size the glyphs are rasterised at (a 4K screen); above it they are scaled up.</summary>
+    public const int MaxSize = 192;
+    private static int _size = BaseSize;
     private static readonly string[] KnownPaths =
     {
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
@@ -146,6 +149,24 @@ internal static class FontLoader
         return true;
     }
 
+    /// <summary>
+    /// Rasterises the glyphs again at a size that suits the interface's scale (48 px per
+    /// reference-sized text at scale 1, in steps of 16), so text stays sharp on a large screen rather
+    /// than being a 48-px atlas stretched; mipmaps keep the small texts smooth.
+    /// </summary>
+    public static void FitTo(float uiScale)
+    {
+        if (!float.IsFinite(uiScale)) return;
+        int wanted = Math.Clamp((int)MathF.Ceiling(BaseSize * uiScale / 16f) * 16, BaseSize, MaxSize);
+        if (wanted == _size) return;
+        _size = wanted;
+        // Before the first load this only sets the size the font is first built at; later the face is
+        // read again off the frame, as for a new character, and the font rebuilt once it is in.
+        if (_loaded && hasCjk) _resize = true;
+    }
+
+    private static bool _resize;
+
     /// <summary>Notes a character a text shows; it is added to the font once the face has been read again.</summary>
     public static void Need(int codepoint)
     {
@@ -154,8 +175,8 @@ internal static class FontLoader
 
     public static void EndFrame()
     {
-        if (!hasCjk || _pending.Count == 0) return;
-        if (_path is null) { _pending.Clear(); return; }   // the file could not be read again: keep what is built
+        if (!hasCjk || (_pending.Count == 0 && !_resize)) return;
+        if (_path is null) { _pending.Clear(); _resize = false; return; }   // the file could not be read again: keep what is built
         if (_reading is null) { var path = _path; _reading = Task.Run(() => ReadFace(path)); return; }
         if (!_reading.IsCompleted) return;
         var task = _reading;
@@ -176,6 +197,8 @@ internal static class FontLoader
 
     private static unsafe void Rebuild(byte* face, int length)
     {
+        if (_resize) Log.Info($"interface font rasterised at {_size} px");
+        _resize = false;
         foreach (var c in _pending) _have.Add(c);
         _pending.Clear();
         var cps = new int[_have.Count];
@@ -183,7 +206,7 @@ internal static class FontLoader
         Font next;
         fixed (byte* ext = ".ttf\0"u8)
         fixed (int* cp = cps)
-            next = Raylib.LoadFontFromMemory((sbyte*)ext, face, length, BaseSize, cp, cps.Length);
+            next = Raylib.LoadFontFromMemory((sbyte*)ext, face, length, _size, cp, cps.Length);
         if (!Raylib.IsFontValid(next))
         {
             Log.Error("the CJK font could not be rasterised: using the default font");
@@ -191,7 +214,8 @@ internal static class FontLoader
             font = Raylib.GetFontDefault();
             return;
         }
-        Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
+        Raylib.GenTextureMipmaps(ref next.Texture);
+        Raylib.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         font = next;
     }

@@ -38,8 +38,12 @@ public static class InputBackend
         _server = null;
     }
 
+    /// <summary>Whether Alt+Enter was pressed since the last frame (kept from the game, see <see cref="WindowState"/>).</summary>
+    public static bool AltEnter { get; private set; }
+
     public static void Poll()
     {
+        AltEnter = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         InputFeed.BeginFrame();
         Array.Clear(PressedBetween);
@@ -61,9 +65,14 @@ public static class InputBackend
 
     private static void Feed(KeyboardKey key, KeyCode code)
     {
-        if (code == KeyCode.Return && WindowState.AltHeld) return; // Alt+Enter toggles fullscreen
         Span<bool> events = stackalloc bool[3];
         int n = FrameInputEvents.Of(Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), PressedBetween[(int)key], Raylib.IsKeyDown(key), events);
+        if (code == KeyCode.Return && WindowState.AltHeld)
+        {
+            // Alt+Enter is the window's (fullscreen): the game does not see that Enter.
+            for (int i = 0; i < n; i++) AltEnter |= events[i];
+            return;
+        }
         for (int i = 0; i < n; i++) InputFeed.SetKey(code, events[i]);
     }
 

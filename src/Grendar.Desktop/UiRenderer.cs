@@ -29,6 +29,7 @@ public static class UiRenderer
 
     public static void Draw(Engine engine)
     {
+        FontLoader.FitTo(MathF.Sqrt(Screen.width / 1280f * (Screen.height / 720f)));
         FontLoader.EnsureLoaded();
         _screenH = Screen.height;
         widgetsDrawn = 0;

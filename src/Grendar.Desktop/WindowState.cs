@@ -50,18 +50,19 @@ public static class WindowState
 
     public const int MinWidth = 320, MinHeight = 180;
 
-    /// <summary>Once per frame before the input is read: the toggle keys, the fullscreen wish, the focus.</summary>
+    /// <summary>
+    /// Once per frame, right after the input is read (so a quick tap of F11 counts): the toggle keys,
+    /// the fullscreen wish, the focus.
+    /// </summary>
     public static void Step()
     {
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) Screen.fullScreen = !Screen.fullScreen;
+        if (Input.GetKeyDown(KeyCode.F11) || InputBackend.AltEnter) Screen.fullScreen = !Screen.fullScreen;
         Follow();
         bool focused = IsWindowFocused() && !IsWindowMinimized();
         if (focused) _everFocused = true;
         if (_everFocused) Application.SetFocus(focused);
     }
 
-    /// <summary>Alt+Enter is the window's: the game does not also see an Enter.</summary>
     public static bool AltHeld => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
 
     private static void Follow()
@@ -71,7 +72,7 @@ public static class WindowState
         ToggleBorderlessWindowed();
         _fullscreen = Screen.fullScreen;
         SettingsStore.Current.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
-        Log.Info(_fullscreen ? $"fullscreen on monitor {GetCurrentMonitor()}" : "windowed");
+        Log.Info(_fullscreen ? $"fullscreen on monitor {GetCurrentMonitor()} ({GetScreenWidth()}x{GetScreenHeight()})" : $"windowed ({GetScreenWidth()}x{GetScreenHeight()})");
     }
 
     /// <summary>Keeps the windowed size and position (at exit, and before going fullscreen).</summary>

@@ -46,19 +46,19 @@ internal static class DesktopProcess
     /// Runs a bash script on the display of this session, or under a virtual screen when there is none,
     /// and returns everything it printed.
     /// </summary>
-    public static System.Threading.Tasks.Task<string> RunOnDisplay(string script, int timeoutMs)
-        => System.Threading.Tasks.Task.FromResult(OnDisplay("bash", $"\"{script}\"", timeoutMs, $"the script {Path.GetFileName(script)}").output);
+    public static System.Threading.Tasks.Task<string> RunOnDisplay(string script, int timeoutMs, string virtualScreen = "1280x720")
+        => System.Threading.Tasks.Task.FromResult(OnDisplay("bash", $"\"{script}\"", timeoutMs, $"the script {Path.GetFileName(script)}", virtualScreen).output);
 
     /// <summary>Runs the game to the end in a real window (a virtual screen when there is no display); the exit code with all output.</summary>
     public static (int code, string output) RunWindowed(string args, int timeoutMs = 180_000)
         => OnDisplay("dotnet", $"\"{Dll}\" {args}", timeoutMs, $"windowed run {args}");
 
-    private static (int code, string output) OnDisplay(string program, string args, int timeoutMs, string what)
+    private static (int code, string output) OnDisplay(string program, string args, int timeoutMs, string what, string virtualScreen = "1280x720")
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = display
             ? new ProcessStartInfo(program, args)
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" {program} {args}");
+            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 {virtualScreen}x24\" {program} {args}");
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         psi.WorkingDirectory = Path.GetDirectoryName(Dll)!;

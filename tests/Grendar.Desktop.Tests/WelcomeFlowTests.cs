@@ -143,6 +143,9 @@ public sealed class WelcomeFlowTests : IAsyncLifetime
             AdScreen.Tick(1f / 60f);
             InputFeed.BeginFrame();
         }
-        if (done is not null) Assert.True(done(), "the flow did not get there");
+        // Where it stood, so that a run that stalls says why.
+        if (done is not null)
+            Assert.True(done(), $"the flow did not get there: scenes {string.Join(", ", engine.ScenesLoaded)}, frame {engine.Clock.frameCount}, " +
+                                $"time scale {Time.timeScale}, modal panel {ModalPanel.IsOpen}, stopped {MyDefine.stoped}");
     }
 }

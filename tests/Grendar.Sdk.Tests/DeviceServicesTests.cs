@@ -102,7 +102,8 @@ public sealed class DeviceServicesTests : IDisposable
     {
         var shake = new GameObject("sdk").AddComponent<MyShake>();
         var lines = new List<string>();
-        Action<bool, string> grab = (_, l) => lines.Add(l);
+        // Locked: a background thread (an ad network's callbacks, the store's retry) may log meanwhile.
+        Action<bool, string> grab = (_, l) => { lock (lines) lines.Add(l); };
         Log.Written += grab;
         Frames(1);
         shake.TriggerHeavyImpact();
