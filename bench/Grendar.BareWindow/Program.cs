@@ -13,7 +13,8 @@ namespace Grendar.BareWindow;
 /// The yardstick for the game's window: a plain Raylib-cs program with no engine that opens the same
 /// 1280x720 window and draws the battle's load each frame (a sky, the ground, 27 lit and fogged draw
 /// calls, 75 blended particles, 20 interface sprites), timed the way the game's window host times
-/// itself. <c>--empty</c> draws nothing but the clear colour (the start-up floor).
+/// itself: the sky a gradient, the ground textured and repeated, every mesh through one lit, fogged,
+/// texture-sampling shader. <c>--empty</c> draws nothing but the clear colour (the start-up floor).
 /// Options: <c>--frames N</c> (default 600), <c>--unpaced</c>, <c>--empty</c>, <c>--report FILE</c>, and the
 /// load to match: <c>--draws N</c> (default 27), <c>--triangles N</c> in all (default 3500),
 /// <c>--particles N</c> (default 75).
@@ -30,11 +31,13 @@ public static class Program
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPos;
+        out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -44,14 +47,17 @@ public static class Program
     private const string Fragment = """
         #version 330
         in vec3 fragPos;
+        in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
+        uniform float texScale;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse * fragColor;
             float diff = max(dot(normalize(fragNormal), normalize(vec3(0.4, 1.0, 0.3))), 0.0);
             vec3 lit = base.rgb * (vec3(0.45) + vec3(0.75) * diff);
             float f = clamp((length(viewPos - fragPos) - 60.0) / 340.0, 0.0, 1.0);
@@ -87,7 +93,7 @@ public static class Program
 
         Shader shader = default;
         Model cube = default, ground = default;
-        Texture2D puff = default, sprite = default;
+        Texture2D puff = default, sprite = default, grass = default;
         var camera = new Camera3D(new Vector3(0, 6, -14), new Vector3(0, 1, 10), Vector3.UnitY, 50f, CameraProjection.Perspective);
         if (!empty)
         {
@@ -96,7 +102,17 @@ public static class Program
             int rings = Math.Max(2, (int)MathF.Sqrt(triangles / (float)draws / 2f));
             cube = LoadModelFromMesh(GenMeshSphere(1.6f, rings, rings));
             ground = LoadModelFromMesh(GenMeshPlane(800, 800, 8, 8));
-            unsafe { cube.Materials[0].Shader = shader; ground.Materials[0].Shader = shader; }
+            var g = GenImageChecked(256, 256, 16, 16, new Color(100, 150, 60, 255), new Color(120, 170, 75, 255));
+            grass = LoadTextureFromImage(g);
+            UnloadImage(g);
+            SetTextureFilter(grass, TextureFilter.Bilinear);
+            SetTextureWrap(grass, TextureWrap.Repeat);
+            unsafe
+            {
+                cube.Materials[0].Shader = shader;
+                ground.Materials[0].Shader = shader;
+                ground.Materials[0].Maps[(int)MaterialMapIndex.Albedo].Texture = grass;
+            }
             var img = GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
             puff = LoadTextureFromImage(img);
             UnloadImage(img);
@@ -105,6 +121,7 @@ public static class Program
             UnloadImage(ui);
         }
         int viewLoc = empty ? -1 : GetShaderLocation(shader, "viewPos");
+        int scaleLoc = empty ? -1 : GetShaderLocation(shader, "texScale");
 
         var clock = Stopwatch.StartNew();
         double nextSlot = 1.0 / 60, firstFrameEnd = 0;
@@ -124,8 +141,11 @@ public static class Program
             {
                 var eye = camera.Position;
                 SetShaderValue(shader, viewLoc, eye, ShaderUniformDataType.Vec3);
+                DrawRectangleGradientV(0, 0, 1280, 330, new Color(70, 120, 200, 255), new Color(140, 185, 235, 255));
                 BeginMode3D(camera);
-                DrawModel(ground, Vector3.Zero, 1f, new Color(110, 160, 70, 255));
+                SetShaderValue(shader, scaleLoc, 80f, ShaderUniformDataType.Float);
+                DrawModel(ground, Vector3.Zero, 1f, Color.White);
+                SetShaderValue(shader, scaleLoc, 1f, ShaderUniformDataType.Float);
                 for (int i = 0; i < draws; i++)
                     DrawModel(cube, new Vector3((i % 9 - 4) * 8f, 1.6f, (i / 9) * 25f + 10f + MathF.Sin(frame * 0.01f + i)), 1f, new Color(120, 130, 90, 255));
                 BeginBlendMode(BlendMode.Alpha);
@@ -149,7 +169,7 @@ public static class Program
         double startup = (DateTime.Now - self.StartTime).TotalSeconds - (clock.Elapsed.TotalSeconds - firstFrameEnd);
         if (!empty)
         {
-            UnloadTexture(puff); UnloadTexture(sprite);
+            UnloadTexture(puff); UnloadTexture(sprite); UnloadTexture(grass);
             UnloadModel(cube); UnloadModel(ground); UnloadShader(shader);
         }
         CloseWindow();
