@@ -82,7 +82,7 @@ public static class PushEndpoints
         });
     }
 
-    private static bool IsLocal(HttpContext http) => http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip);
+    internal static bool IsLocal(HttpContext http) => http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip);
 
     private static bool ValidTopic(string topic)
     {

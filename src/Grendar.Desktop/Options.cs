@@ -15,7 +15,10 @@ public sealed class Options
     public bool Autopilot;
     public string? DataDir;
     public string? Screenshot;
-    public int ScreenshotFrame = 60;
+    /// <summary>The frames to save, in increasing order; with more than one, each file name gets "-N" before its extension.</summary>
+    public int[] ScreenshotFrames = { 60 };
+    /// <summary>The last frame to save.</summary>
+    public int ScreenshotFrame => ScreenshotFrames[^1];
     public string? Report;
     public int? Circle;
     public bool Verbose;
@@ -40,7 +43,7 @@ public sealed class Options
                                   the whole application as a demo, map after map)
           --data-dir DIR          keep the settings store, caches and log under DIR
           --screenshot FILE       save a frame of the window as PNG (not with --headless)
-          --screenshot-frame N    which frame to save (default 60)
+          --screenshot-frame N    which frame to save (default 60); N,M,... saves several, as FILE-N.png ...
           --unpaced               the window draws as fast as it can, not at 60 frames a
                                   second (benchmarks: fps then measures throughput)
           --report FILE           write a JSON report at exit
@@ -120,7 +123,7 @@ public sealed class Options
                 case "--autopilot": o.Autopilot = true; break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--screenshot": o.Screenshot = OutputFile(a, Value()); break;
-                case "--screenshot-frame": o.ScreenshotFrame = Int(1); break;
+                case "--screenshot-frame": o.ScreenshotFrames = FrameList(a, Value()); break;
                 case "--report": o.Report = OutputFile(a, Value()); break;
                 case "--circle": o.Circle = Int(1); break;
                 case "--verbose": o.Verbose = true; break;
@@ -167,6 +170,28 @@ public sealed class Options
         if (Screenshot is not null && Headless) throw new ArgumentException("--screenshot saves a frame of the window: it cannot be used with --headless");
         if (Screenshot is not null && Frames.HasValue && ScreenshotFrame > Frames.Value)
             throw new ArgumentException($"--screenshot-frame {ScreenshotFrame} is after the last frame of the run (--frames {Frames.Value})");
+    }
+
+    private static int[] FrameList(string option, string value)
+    {
+        var parts = value.Split(',');
+        var frames = new int[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+        {
+            if (!int.TryParse(parts[k], NumberStyles.None, CultureInfo.InvariantCulture, out frames[k]) || frames[k] < 1)
+                throw new ArgumentException($"{option} needs frame numbers of at least 1, separated by commas, not '{value}'");
+            if (k > 0 && frames[k] <= frames[k - 1])
+                throw new ArgumentException($"{option} needs its frames in increasing order, not '{value}'");
+        }
+        return frames;
+    }
+
+    /// <summary>Where frame <paramref name="frame"/> is saved: the file itself, or with "-frame" before its extension when several frames are saved.</summary>
+    public string ScreenshotPath(int frame)
+    {
+        if (Screenshot is null || ScreenshotFrames.Length == 1) return Screenshot!;
+        string ext = Path.GetExtension(Screenshot);
+        return Screenshot[..^ext.Length] + "-" + frame.ToString(CultureInfo.InvariantCulture) + ext;
     }
 
     private static bool IsWholeNumber(string v)

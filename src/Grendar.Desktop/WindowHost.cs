@@ -60,7 +60,7 @@ public static class WindowHost
         long engineTicks = 0, drawTicks = 0;
         double firstFrameEnd = 0;
         TimeSpan firstFrameCpu = default;
-        bool screenshotSaved = false;
+        int screenshotsSaved = 0, nextShot = 0;
         int xErrorsLogged = 0;
         // Start to start of consecutive frames: what the player sees, pacing and swap included.
         var intervals = new FrameTimeStats();
@@ -103,7 +103,11 @@ public static class WindowHost
             try { AdOverlay.Draw(); }
             catch (Exception e) { Log.Exception(e, "drawing the ads"); }
             WindowState.DrawFrameRate(now);
-            if (o.Screenshot is not null && frame == o.ScreenshotFrame) screenshotSaved = SaveScreenshot(o.Screenshot);
+            if (o.Screenshot is not null && nextShot < o.ScreenshotFrames.Length && frame == o.ScreenshotFrames[nextShot])
+            {
+                if (SaveScreenshot(o.ScreenshotPath(frame))) screenshotsSaved++;
+                nextShot++;
+            }
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t1;
 
@@ -150,7 +154,7 @@ public static class WindowHost
         AudioDevice.Shutdown();
         CloseWindow();
         // A screenshot that was asked for and not saved fails the run, as a report that cannot be written does.
-        return o.Screenshot is null || screenshotSaved ? 0 : 1;
+        return o.Screenshot is null || screenshotsSaved == o.ScreenshotFrames.Length ? 0 : 1;
     }
 
     /// <summary>

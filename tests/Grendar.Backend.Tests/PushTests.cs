@@ -5,6 +5,7 @@ using System.Net;
 using System.Net.Http;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Http;
 using System.Text;
 using System.Text.Json;
 using System.Threading;
@@ -101,13 +102,21 @@ public sealed class PushTests : IAsyncLifetime
     [Fact]
     public async Task Publishing_FromAnotherMachine_IsForbidden()
     {
-        // Reach the service on this machine's own network address: to the service that is not loopback.
+        foreach (var (address, local) in new[] { ("127.0.0.1", true), ("::1", true), ("192.168.1.20", false), ("10.0.0.1", false), ("::ffff:192.168.1.20", false) })
+        {
+            var context = new DefaultHttpContext();
+            context.Connection.RemoteIpAddress = IPAddress.Parse(address);
+            Assert.True(PushEndpoints.IsLocal(context) == local, address);
+        }
+        Assert.False(PushEndpoints.IsLocal(new DefaultHttpContext()));
+
+        // And for real where this machine has a network address: a request to it is not loopback.
         var lan = NetworkInterface.GetAllNetworkInterfaces()
             .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
             .SelectMany(n => n.GetIPProperties().UnicastAddresses)
             .Select(a => a.Address)
             .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
-        Assert.True(lan is not null, "this machine has no network address to test from");
+        if (lan is null) return;
         await using var open = await BackendServer.StartAsync($"http://{lan}:0", Path.Combine(_b.Dir, "lan"));
         using var http = new HttpClient { BaseAddress = new Uri(open.Url) };
         var r = await http.PostAsync("/push/t", Json("""{ "sender": "x", "text": "y" }"""));

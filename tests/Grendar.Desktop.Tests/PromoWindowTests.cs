@@ -21,14 +21,20 @@ public sealed class PromoWindowTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private ImageResult Shot(string name, int frame)
+    // Both frames come from one run: the clip plays in real time and loops every few seconds, so frames
+    // of two separate runs could show the same picture by chance.
+    private (ImageResult a, ImageResult b) Shots(int first, int second)
     {
-        var shot = Path.Combine(_dir, name + ".png");
-        var (code, output) = DesktopProcess.RunWindowed($"--scene PromoCheck --accept-privacy --backend {_backend.Url} --frames {frame + 2} --screenshot \"{shot}\" " +
-                                                        $"--screenshot-frame {frame} --data-dir \"{Path.Combine(_dir, name)}\"");
-        Assert.True(code == 0 && File.Exists(shot), output);
-        return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var shot = Path.Combine(_dir, "shot.png");
+        var (code, output) = DesktopProcess.RunWindowed($"--scene PromoCheck --accept-privacy --backend {_backend.Url} --frames {second + 2} --screenshot \"{shot}\" " +
+                                                        $"--screenshot-frame {first},{second} --data-dir \"{Path.Combine(_dir, "data")}\"");
+        var a = Path.Combine(_dir, $"shot-{first}.png");
+        var b = Path.Combine(_dir, $"shot-{second}.png");
+        Assert.True(code == 0 && File.Exists(a) && File.Exists(b), output);
+        return (Read(a), Read(b));
     }
+
+    private static ImageResult Read(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
 
     private static (int r, int g, int b) Pixel(ImageResult img, int x, int y)
     {
@@ -43,8 +49,7 @@ public sealed class PromoWindowTests : IAsyncLifetime
     [Fact]
     public void IconAndVideoPanel_AreDrawn_AndTheVideoMovesFromOneSecondToTheNext()
     {
-        var a = Shot("a", 300);
-        var b = Shot("b", 360);
+        var (a, b) = Shots(300, 360);
 
         // An icon tile (which one depends on how far the rotation got on a loaded machine): a strong
         // colour where the backdrop is a dull dark green.
