@@ -51,6 +51,7 @@ public static class WindowHost
         InputBackend.Open();
         var world = new WorldRenderer();
         world.Load();
+        WorldPictures.Renderer = new PictureRenderer(world);
 
         int frames = o.Frames ?? int.MaxValue;
         var loop = Stopwatch.StartNew();
@@ -148,6 +149,7 @@ public static class WindowHost
         WindowState.Save();
         Application.linkOpener = null;
         Application.ClipboardHandler = null;
+        WorldPictures.Renderer = null;
         world.Dispose();
         InputBackend.Close();
         AdOverlay.Shutdown();

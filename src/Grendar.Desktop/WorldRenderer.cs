@@ -111,7 +111,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Grendar.Platform.Camera.targetHeight = h;
 
         var fog = engine.ActiveScene.GetSystem<RenderSettings.Values>();
-        _settings = fog;
         var cam = Grendar.Platform.Camera.main;
         ClearBackground(ToRl(fog.skyHorizon));
         if (cam is null)
@@ -120,21 +119,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         _warnedNoCamera = false;
-        DrawSky(cam, fog, w, h);
-
-        var view = cam.ViewMatrix;
-        var proj = cam.ProjectionMatrix;
-        var camPos = cam.transform.position;
-        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.fieldOfView, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-
-        SetFrameUniforms(engine, fog, camPos);
         var world = RenderWorld.Of(engine);
-        var frustum = new Frustum(view, cam);
+        var t = cam.transform;
+        DrawView(new ViewPoint(t.position, t.rotation, cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane, w, h),
+            fog, world.Sun, world.renderers, world.particleSystems);
+        Evict();
+    }
+
+    /// <summary>
+    /// Draws a world seen from <paramref name="vp"/> into the current target (the window, or an
+    /// off-screen picture): sky, lit meshes, blended meshes, particles.
+    /// </summary>
+    internal void DrawView(in ViewPoint vp, RenderSettings.Values fog, Light? sun, List<MeshRenderer> list, List<ParticleSystem>? particles)
+    {
+        _settings = fog;
+        DrawSky(vp, fog);
+
+        var camPos = vp.position;
+        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, vp.fieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(vp.projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(vp.view));
+
+        SetFrameUniforms(sun, fog, camPos);
+        var frustum = new Frustum(vp);
 
         Rlgl.SetCullFace(RlCullFaceFront);
-        var list = world.renderers;
         _blended.Clear();
         for (int i = 0; i < list.Count; i++)
         {
@@ -156,29 +165,48 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         Rlgl.SetCullFace(RlCullFaceBack);
 
-        DrawParticles(world, cam, fog, camPos);
+        if (particles is not null) DrawParticles(particles, vp, fog);
         EndMode3D();
-        Evict();
     }
 
-    private void DrawSky(Grendar.Platform.Camera cam, RenderSettings.Values s, int w, int h)
+    /// <summary>Where a world is seen from: placement, lens and the size in pixels of the surface drawn into.</summary>
+    internal readonly struct ViewPoint
     {
-        var t = cam.transform;
-        var f = t.forward;
+        public readonly Vector3 position;
+        public readonly Quaternion rotation;
+        public readonly float fieldOfView, aspect, near, far;
+        public readonly int width, height;
+        public readonly Matrix4x4 view, projection;
+
+        public ViewPoint(Vector3 position, Quaternion rotation, float fieldOfView, float aspect, float near, float far, int width, int height)
+        {
+            this.position = position; this.rotation = rotation;
+            this.fieldOfView = fieldOfView; this.aspect = aspect; this.near = near; this.far = far;
+            this.width = width; this.height = height;
+            view = Grendar.Platform.Camera.View(position, rotation);
+            projection = Grendar.Platform.Camera.Perspective(fieldOfView, aspect, near, far);
+        }
+    }
+
+    private static void DrawSky(in ViewPoint vp, RenderSettings.Values s)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, vp.rotation);
         var flat = new Vector3(f.X, 0, f.Z);
+        int w = vp.width, h = vp.height;
         int horizon;
         if (flat.LengthSquared() < 1e-6f) horizon = f.Y > 0 ? h : 0;
         else
         {
-            var p = cam.WorldToScreenPoint(t.position + Vector3.Normalize(flat) * (cam.farClipPlane * 0.5f));
-            horizon = p.Z > 0 ? (int)Math.Clamp(h - p.Y, 0, h) : 0;
+            var far = vp.position + Vector3.Normalize(flat) * (vp.far * 0.5f);
+            var clip = Vector4.Transform(new Vector4(far, 1f), vp.view * vp.projection);
+            float y = (clip.Y / MathF.Max(MathF.Abs(clip.W), 1e-8f) * 0.5f + 0.5f) * h;
+            horizon = clip.W > 0 ? (int)Math.Clamp(h - y, 0, h) : 0;
         }
         if (horizon > 0) DrawRectangleGradientV(0, 0, w, horizon, ToRl(s.skyTop), ToRl(s.skyHorizon));
     }
 
-    private void SetFrameUniforms(Engine engine, RenderSettings.Values s, Vector3 camPos)
+    private void SetFrameUniforms(Light? sun, RenderSettings.Values s, Vector3 camPos)
     {
-        var sun = RenderWorld.Of(engine).Sun;
         Vector3 dir = sun is not null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
         Vector3 lc = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : new Vector3(0.8f);
         SetVec3(_locLightDir, dir);
@@ -236,17 +264,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Triangles += gpu.mesh.TriangleCount;
     }
 
-    private void DrawParticles(RenderWorld world, Grendar.Platform.Camera cam, RenderSettings.Values s, Vector3 camPos)
+    private void DrawParticles(List<ParticleSystem> systems, in ViewPoint vp, RenderSettings.Values s)
     {
-        var systems = world.particleSystems;
         if (systems.Count == 0) return;
+        var camPos = vp.position;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var right = cam.transform.right;
-        var up = cam.transform.up;
-        var ahead = cam.transform.forward;
-        float tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * Euler.Deg2Rad);
+        var right = Vector3.Transform(Vector3.UnitX, vp.rotation);
+        var up = Vector3.Transform(Vector3.UnitY, vp.rotation);
+        var ahead = Vector3.Transform(Vector3.UnitZ, vp.rotation);
+        float tanHalf = MathF.Tan(vp.fieldOfView * 0.5f * Euler.Deg2Rad);
         float fogStart = s.fogStart, fogEnd = s.fogEnd;
         bool fog = s.fog && fogEnd > fogStart;
         for (int k = 0; k < 2; k++)
@@ -437,17 +465,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         private readonly Vector3 _right, _left, _top, _bottom;
         private readonly float _near, _far;
 
-        public Frustum(Matrix4x4 view, Grendar.Platform.Camera cam)
+        public Frustum(in ViewPoint vp)
         {
-            _view = view;
-            float halfV = cam.fieldOfView * 0.5f * Euler.Deg2Rad;
-            float halfH = MathF.Atan(MathF.Tan(halfV) * cam.aspect);
+            _view = vp.view;
+            float halfV = vp.fieldOfView * 0.5f * Euler.Deg2Rad;
+            float halfH = MathF.Atan(MathF.Tan(halfV) * vp.aspect);
             _right = new Vector3(MathF.Cos(halfH), 0, -MathF.Sin(halfH));
             _left = new Vector3(-MathF.Cos(halfH), 0, -MathF.Sin(halfH));
             _top = new Vector3(0, MathF.Cos(halfV), -MathF.Sin(halfV));
             _bottom = new Vector3(0, -MathF.Cos(halfV), -MathF.Sin(halfV));
-            _near = cam.nearClipPlane;
-            _far = cam.farClipPlane;
+            _near = vp.near;
+            _far = vp.far;
         }
 
         public bool Sees(Vector3 worldCentre, float radius)

@@ -39,15 +39,11 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>World to camera space (camera at the origin, +z ahead, +x right, +y up); scale ignored.</summary>
-    public Matrix4x4 ViewMatrix
-    {
-        get
-        {
-            var t = transform;
-            var inv = Quaternion.Inverse(t.rotation);
-            return Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(inv);
-        }
-    }
+    public Matrix4x4 ViewMatrix => View(transform.position, transform.rotation);
+
+    /// <summary>World to the space of a camera at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    public static Matrix4x4 View(Vector3 position, Quaternion rotation)
+        => Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
 
     public Matrix4x4 ProjectionMatrix => Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
 

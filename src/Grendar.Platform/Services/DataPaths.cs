@@ -17,6 +17,8 @@ public static class DataPaths
     public static string StateDir { get; private set; } = Resolve("XDG_STATE_HOME", ".local/state");
     /// <summary>The cross-promotion media cache; whoever stores the first file there makes the folder.</summary>
     public static string CacheDir => Path.Combine(DataDir, "ADCache");
+    /// <summary>Pictures the host drew of the game's worlds (<see cref="WorldPictures"/>), kept between runs.</summary>
+    public static string PictureCacheDir => Path.Combine(CacheDir, "Pictures");
     public static string LogDir => Path.Combine(StateDir, "log");
     public static string SettingsFile => Path.Combine(DataDir, "settings.db");
     public static string LogFile => Path.Combine(LogDir, "grendar.log");

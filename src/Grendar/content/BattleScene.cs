@@ -28,7 +28,11 @@ public static class BattleScene
         Sounds.EnsureSoundManager();
     }
 
-    private static void BuildWorld(MapLook look, BattleTemplates t)
+    /// <summary>
+    /// The map's ground, hills, border wall and rocks under "World", which it returns. Without
+    /// templates (a picture of the map, built as a template tree) the terrain has no explosion to show.
+    /// </summary>
+    internal static GameObject BuildWorld(MapLook look, BattleTemplates? t)
     {
         float cx = (BattleWorld.XMin + BattleWorld.XMax) / 2f, cz = (BattleWorld.ZMin + BattleWorld.ZMax) / 2f;
         float sx = BattleWorld.XMax - BattleWorld.XMin, sz = BattleWorld.ZMax - BattleWorld.ZMin;
@@ -40,7 +44,7 @@ public static class BattleScene
         var groundCol = ground.AddComponent<BoxCollider>();
         groundCol.size = new Vector3(sx + 160, 2f, sz + 160);
         groundCol.center = new Vector3(0, -1f, 0);
-        ground.AddComponent<Terrain>().explosion = t.TerrainExplosion;
+        ground.AddComponent<Terrain>().explosion = t?.TerrainExplosion;
 
         // A hill stands in each rectangle where nothing may spawn.
         var hills = world.CreateChild("Hills");
@@ -73,9 +77,10 @@ public static class BattleScene
             holder.transform.position = new Vector3(cx + r * MathF.Cos(a), 0, cz + r * MathF.Sin(a));
             Models.BuildRock(holder, 6f + (float)rng.NextDouble() * 8f, look, 100 + i);
         }
+        return world;
     }
 
-    private static void Obstacle(GameObject go, BattleTemplates t)
+    private static void Obstacle(GameObject go, BattleTemplates? t)
     {
         go.tag = BattleNames.TagTerror;
         var mesh = go.GetComponent<MeshFilter>()?.mesh;
@@ -84,10 +89,10 @@ public static class BattleScene
             var hull = go.AddComponent<ConvexHullCollider>();
             hull.points = mesh.vertices;
         }
-        go.AddComponent<Terrain>().explosion = t.TerrainExplosion;
+        go.AddComponent<Terrain>().explosion = t?.TerrainExplosion;
     }
 
-    private static void Wall(GameObject parent, BattleTemplates t, MapLook look, Vector3 centre, Vector3 size)
+    private static void Wall(GameObject parent, BattleTemplates? t, MapLook look, Vector3 centre, Vector3 size)
     {
         var wall = parent.CreateChild("Wall");
         wall.tag = BattleNames.TagTerror;
@@ -104,7 +109,7 @@ public static class BattleScene
         var col = wall.AddComponent<BoxCollider>();
         col.size = size;
         col.center = new Vector3(0, size.Y / 2f, 0);
-        wall.AddComponent<Terrain>().explosion = t.TerrainExplosion;
+        wall.AddComponent<Terrain>().explosion = t?.TerrainExplosion;
     }
 
     private static void BuildInterface(BattleTemplates t)

@@ -5,13 +5,66 @@ using Grendar.Platform;
 namespace Grendar.Content;
 
 /// <summary>
-/// The map choice's picture of a battlefield, drawn from the battle scene's own layout: the ground's
-/// texture, a shaded hill in each of the rectangles where the scene puts one, and the border wall, seen
-/// from above with north up. A change to the battlefield shows here without new art.
+/// The map choice's picture of a battlefield. Where the host can draw, it is the battle scene's own
+/// world (ground, hills, wall, rocks, light, sky and fog, the player's tank at its start) seen from a
+/// raised point behind the start, drawn once off-screen and cached (<see cref="WorldPictures"/>); a
+/// change to the map draws it anew. Until that picture arrives, and in headless runs, the card shows a
+/// plan painted from the same layout: the ground's texture, a hill in each rectangle where the scene
+/// puts one, the border wall, seen from above with north up.
 /// </summary>
 internal static class MapPictures
 {
     private const int W = 320, H = 200;
+    /// <summary>Size of the drawn picture: the card's 424 × 262 at twice the density, sharp on large windows too.</summary>
+    public const int RenderedWidth = 848, RenderedHeight = 524;
+
+    /// <summary>The map's picture: painted now, replaced in place by the drawn one when the host has drawn (or cached) it.</summary>
+    public static Sprite Picture(bool snow)
+    {
+        var sprite = Paint(snow);
+        // Asked for in the next frame, so the screen that shows the card is drawn first (and a screen
+        // built before the window opened finds the host's renderer there).
+        if (Engine.CurrentOrNull is { } engine)
+            engine.MainThread.Post(() => WorldPictures.Request(PictureName(snow), RenderedWidth, RenderedHeight, () => View(snow), t => Show(sprite, t)));
+        return sprite;
+    }
+
+    public static string PictureName(bool snow) => snow ? "MapXueDi" : "MapCaoDi";
+
+    private static void Show(Sprite sprite, Texture2D picture)
+    {
+        sprite.texture = picture;
+        sprite.x = 0; sprite.y = 0;
+        sprite.width = picture.width; sprite.height = picture.height;
+    }
+
+    /// <summary>
+    /// The map as its battle builds it, as a template tree (nothing joins the running scene), seen from
+    /// above and behind the player's start, looking north over the start and the hills beyond it.
+    /// </summary>
+    public static WorldView View(bool snow)
+    {
+        var look = snow ? MapLook.Snow : MapLook.Grass;
+        using var _ = Engine.BuildingTemplates();
+        var root = GameObject.CreateTemplate(PictureName(snow));
+        var values = new RenderSettings.Values();
+        Models.ApplyLook(look, values).transform.SetParent(root.transform, false);
+        BattleScene.BuildWorld(look, null).transform.SetParent(root.transform, false);
+        // The player's tank in the foreground, heading for the hills.
+        var tank = root.CreateChild("PlayerTank");
+        tank.transform.position = TankAt;
+        tank.transform.rotation = Euler.Yaw(TankYaw);
+        Models.BuildTank(tank, TankKind.Player);
+        return new WorldView(root, values)
+        {
+            eye = ViewEye,
+            target = ViewTarget,
+            fieldOfView = 50f,
+        };
+    }
+
+    private static readonly System.Numerics.Vector3 ViewEye = new(70f, 15f, -6f), ViewTarget = new(138f, 2f, 62f), TankAt = new(91f, 0f, 25f);
+    private const float TankYaw = 45f;
 
     public static Sprite Paint(bool snow)
     {

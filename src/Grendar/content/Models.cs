@@ -291,7 +291,10 @@ public static class Models
     /// Light, sky and fog of a map in the active scene: a warm sun over green fields, or a cool pale
     /// sky with thicker fog over snow. Returns the light object "Directional Light".
     /// </summary>
-    public static GameObject ApplyLook(MapLook look)
+    public static GameObject ApplyLook(MapLook look) => ApplyLook(look, Engine.Current.ActiveScene.GetSystem<RenderSettings.Values>());
+
+    /// <summary>The same look into <paramref name="v"/> (a picture's own values), the light made in the scene or template being built.</summary>
+    public static GameObject ApplyLook(MapLook look, RenderSettings.Values v)
     {
         var sun = new GameObject("Directional Light");
         sun.transform.rotation = Euler.ToQuaternion(50f, 35f, 0f);
@@ -300,25 +303,25 @@ public static class Models
         {
             light.color = new Color(1f, 0.95f, 0.85f);
             light.intensity = 0.85f;
-            RenderSettings.ambientLight = new Color(0.45f, 0.47f, 0.52f);
-            RenderSettings.skyTopColor = new Color(0.25f, 0.45f, 0.78f);
-            RenderSettings.skyHorizonColor = new Color(0.74f, 0.83f, 0.9f);
-            RenderSettings.fogColor = new Color(0.74f, 0.83f, 0.9f);
-            RenderSettings.fogStartDistance = 70f;
-            RenderSettings.fogEndDistance = 260f;
+            v.ambientLight = new Color(0.45f, 0.47f, 0.52f);
+            v.skyTop = new Color(0.25f, 0.45f, 0.78f);
+            v.skyHorizon = new Color(0.74f, 0.83f, 0.9f);
+            v.fogColor = new Color(0.74f, 0.83f, 0.9f);
+            v.fogStart = 70f;
+            v.fogEnd = 260f;
         }
         else
         {
             light.color = new Color(0.9f, 0.94f, 1f);
             light.intensity = 0.75f;
-            RenderSettings.ambientLight = new Color(0.55f, 0.58f, 0.64f);
-            RenderSettings.skyTopColor = new Color(0.55f, 0.65f, 0.8f);
-            RenderSettings.skyHorizonColor = new Color(0.88f, 0.91f, 0.95f);
-            RenderSettings.fogColor = new Color(0.88f, 0.91f, 0.95f);
-            RenderSettings.fogStartDistance = 45f;
-            RenderSettings.fogEndDistance = 200f;
+            v.ambientLight = new Color(0.55f, 0.58f, 0.64f);
+            v.skyTop = new Color(0.55f, 0.65f, 0.8f);
+            v.skyHorizon = new Color(0.88f, 0.91f, 0.95f);
+            v.fogColor = new Color(0.88f, 0.91f, 0.95f);
+            v.fogStart = 45f;
+            v.fogEnd = 200f;
         }
-        RenderSettings.fog = true;
+        v.fog = true;
         return sun;
     }
 

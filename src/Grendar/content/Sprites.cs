@@ -74,8 +74,8 @@ public static class Sprites
     /// <summary>The two faces of the welcome screen's sound switch.</summary>
     public static Sprite SoundOnIcon => _soundOn ??= SoundSwitchFace("SoundOn", true);
     public static Sprite SoundOffIcon => _soundOff ??= SoundSwitchFace("SoundOff", false);
-    /// <summary>A map's picture for the map choice, seen from above: its ground, hills where the battle has them, its border.</summary>
-    public static Sprite MapPicture(bool snow) => snow ? _mapXueDi ??= MapPictures.Paint(true) : _mapCaoDi ??= MapPictures.Paint(false);
+    /// <summary>A map's picture for the map choice: the battle's world as the host draws it, a plan of it until then.</summary>
+    public static Sprite MapPicture(bool snow) => snow ? _mapXueDi ??= MapPictures.Picture(true) : _mapCaoDi ??= MapPictures.Picture(false);
 
     /// <summary>Corner size in pixels of <see cref="Panel"/> and <see cref="ButtonBackground"/> for sliced images.</summary>
     public const float PanelBorder = 22f;
