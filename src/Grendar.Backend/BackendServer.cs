@@ -70,6 +70,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.MapConfig(ctx);
         app.MapPush(ctx);
         app.MapAnalytics(ctx);
+        app.MapLeaderboards(ctx);
         CrossPromotionEndpoints.Map(app, dataDir);
         AdServerEndpoints.Map(app, dataDir);
 

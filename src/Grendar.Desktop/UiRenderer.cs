@@ -106,8 +106,9 @@ public static class UiRenderer
         widgetsDrawn++;
         switch (g)
         {
-            case Image { type: Image.Type.Sliced, sprite: not null } sliced: DrawSliced(sliced, m, col); break;
+            case Image { type: Image.Type.Sliced, sprite: not null } sliced: DrawSliced(sliced.sprite!, sliced.rectTransform.rect, sliced.sliceBorder, m, col); break;
             case Image img: DrawSprite(img.sprite, g.rectTransform.rect, m, col, img.type == Image.Type.Filled, img.fillMethod, img.fillOrigin, img.fillAmount); break;
+            case UISprite { sliceBorder: > 0, sprite: not null } s: DrawSliced(s.sprite!, g.rectTransform.rect, s.sliceBorder, m, col); break;
             case UISprite s: DrawSprite(s.sprite, g.rectTransform.rect, m, col, false, default, 0, 1f); break;
             case Text text: text.Layout(_glyphs); DrawText(g, m, col); break;
             case UILabel label: label.Layout(_glyphs); DrawText(g, m, col); break;
@@ -148,11 +149,9 @@ public static class UiRenderer
     }
 
     /// <summary>Nine patches: corners kept, edges stretched one way, the middle both ways.</summary>
-    private static void DrawSliced(Image img, Matrix3x2 m, Color col)
+    private static void DrawSliced(Sprite s, Rect r, float border, Matrix3x2 m, Color col)
     {
-        var s = img.sprite!;
-        var r = img.rectTransform.rect;
-        float b = MathF.Min(img.sliceBorder, MathF.Min(MathF.Min(r.width, r.height) * 0.5f, MathF.Min(s.width, s.height) * 0.5f));
+        float b = MathF.Min(border, MathF.Min(MathF.Min(r.width, r.height) * 0.5f, MathF.Min(s.width, s.height) * 0.5f));
         if (b <= 0) { DrawSprite(s, r, m, col, false, default, 0, 1f); return; }
         float sw = s.width - 2 * b, sh = s.height - 2 * b, lw = r.width - 2 * b, lh = r.height - 2 * b;
         for (int row = 0; row < 3; row++)

@@ -28,6 +28,7 @@ public static class GameBootstrap
     {
         (StartupScene.Name, StartupScene.Build), (SplashScene.Name, SplashScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
         ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
+        (MenuScene.Name, MenuScene.Build), (RetiredBattleScene.Name, RetiredBattleScene.Build),
         (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
         (PromoCheckScene.Name, PromoCheckScene.Build), (SdkCheckScene.Name, SdkCheckScene.Build), (AdsCheckScene.Name, AdsCheckScene.Build),
     };
@@ -44,6 +45,7 @@ public static class GameBootstrap
         // This executable is the tank game unless the product's settings name another package.
         if (string.IsNullOrEmpty(Application.identifier)) Application.identifier = TolvaSDK.MyConsts.Grendar_GooglePlay_Identify;
         ContentResources.RegisterAll();
+        Frontend.MyConst.Describe();
         ClipboardShareSheet.NoticeKey = "panel.shareCopied";
         foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
         Application.focusChanged -= Frontend.PlayerOptions.OnFocusChanged;
@@ -69,6 +71,7 @@ public static class GameBootstrap
     {
         TolvaSDK.CloudServices.Shutdown();
         TolvaSDK.AnalyticsService.Shutdown();
+        GameServices.ResetCurrent();
     }
 
     /// <summary>

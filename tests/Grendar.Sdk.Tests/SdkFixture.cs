@@ -64,6 +64,8 @@ internal sealed class SdkFixture : IDisposable
         CloudServices.Shutdown();
         AnalyticsService.Shutdown();
         XSEvents.ResetForTests();
+        MySocial.ResetForTests();
+        GameServices.ResetCurrent();
     }
 
     public void Dispose()

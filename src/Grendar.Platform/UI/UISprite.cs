@@ -6,6 +6,8 @@ namespace Grendar.Platform;
 public class UISprite : Graphic
 {
     public UIAtlas? atlas;
+    /// <summary>Above 0 the sprite is drawn in nine patches: corners of this many pixels kept, edges and middle stretched.</summary>
+    public float sliceBorder;
     private string? _spriteName;
     [NotCopied] private Sprite? _sprite;
     [NotCopied] private UIAtlas? _resolvedFrom;

@@ -142,7 +142,7 @@ public sealed class WebGet : IAsyncOperation
 
             await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             if (kind == WebKind.File) return await ReadToFileAsync(body, o, cts.Token).ConfigureAwait(false);
-            var bytes = await ReadCappedAsync(body, declared, cts.Token).ConfigureAwait(false);
+            var bytes = await ReadCappedAsync(body, declared, maxBytes, cts.Token).ConfigureAwait(false);
             if (bytes is null) return o.Fail(WebResult.DataProcessingError, $"body is over the limit of {maxBytes} bytes");
             switch (kind)
             {
@@ -191,7 +191,7 @@ public sealed class WebGet : IAsyncOperation
         || mediaType.Equals("application/octet-stream", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reads the whole body, or returns null as soon as it passes the cap.</summary>
-    private async Task<byte[]?> ReadCappedAsync(Stream body, long? declared, CancellationToken ct)
+    internal static async Task<byte[]?> ReadCappedAsync(Stream body, long? declared, long maxBytes, CancellationToken ct)
     {
         var buffer = new byte[(int)Math.Clamp(declared ?? 16 * 1024, 256, 1 << 20)];
         int used = 0;

@@ -37,6 +37,64 @@ public static class LocalizationContent
         t.Add("welcome.back", "Back", "返回", "返回");
         t.Add("welcome.exitTitle", "Quit the game?", "退出游戏？", "退出遊戲？");
 
+        t.Add("welcome.records", "Records", "战绩", "戰績");
+
+        // ---- legacy menu ("menu") and the retired legacy battle ("Grendar") ----
+        t.Add("menu.map", "Map", "地图", "地圖");
+        t.Add("menu.settings", "Settings", "设置", "設定");
+        t.Add("menu.card", "Rank card", "军衔卡", "軍銜卡");
+        t.Add("menu.ranks", "Ranks", "排行榜", "排行榜");
+        t.Add("menu.back", "Back", "返回", "返回");
+        t.Add("menu.play", "Play", "开始", "開始");
+        t.Add("menu.loading", "Loading…", "加载中…", "載入中…");
+        t.Add("menu.mapTitle", "Choose a map", "选择地图", "選擇地圖");
+        t.Add("menu.mapOne", "Map One", "地图一", "地圖一");
+        t.Add("menu.mapHint", "Pick the map, then press Play.", "选好地图后点击“开始”。", "選好地圖後點擊「開始」。");
+        t.Add("menu.settingsTitle", "Settings", "设置", "設定");
+        t.Add("menu.sound", "Sound", "声音", "聲音");
+        t.Add("menu.cardTitle", "Your rank card", "你的军衔卡", "你的軍銜卡");
+        t.Add("menu.kills", "Tanks destroyed", "摧毁坦克", "摧毀坦克");
+        t.Add("menu.cardHelp", "Your best score earns the card: a star for each of 15 levels (the first at 4,000 points, the last at 500,000), a big star and a new tank for every five levels.",
+            "最高分决定军衔卡：15 个等级各一颗星（4000 分起，500000 分封顶），每五级一颗大星和一辆新坦克。",
+            "最高分決定軍銜卡：15 個等級各一顆星（4000 分起，500000 分封頂），每五級一顆大星和一輛新坦克。");
+        t.Add("menu.ranksTitle", "Leaderboards", "排行榜", "排行榜");
+        t.Add("menu.ranksHint", "The first click signs you in; the next one posts your score and opens the board.", "第一次点击登录，再次点击提交分数并打开排行榜。", "第一次點擊登入，再次點擊提交分數並打開排行榜。");
+        t.Add("retired.title", "This battle has retired", "这场旧战斗已停用", "這場舊戰鬥已停用");
+        t.Add("retired.body", "Battles now start from the welcome screen: press Play and choose the grassland or the snowfield.",
+            "现在请从欢迎界面开始战斗：点击“开始游戏”，选择草地或雪地。", "現在請從歡迎畫面開始戰鬥：點擊「開始遊戲」，選擇草地或雪地。");
+        t.Add("retired.toWelcome", "To the welcome screen", "返回欢迎界面", "返回歡迎畫面");
+        t.Add("retired.toSettings", "Menu settings", "菜单设置", "選單設定");
+
+        // ---- game services: leaderboards and achievements ----
+        t.Add("services.leaderboard", "Leaderboard", "排行榜", "排行榜");
+        t.Add("services.boardBest", "Best score", "最高分", "最高分");
+        t.Add("services.boardKills", "Tanks destroyed", "摧毁坦克数", "摧毀坦克數");
+        t.Add("services.thisComputer", "This computer", "本机", "本機");
+        t.Add("services.everyone", "Everyone", "所有玩家", "所有玩家");
+        t.Add("services.player", "Player", "玩家", "玩家");
+        t.Add("services.score", "Score", "分数", "分數");
+        t.Add("services.date", "Date", "日期", "日期");
+        t.Add("services.loading", "Loading…", "加载中…", "載入中…");
+        t.Add("services.noScores", "No scores yet", "暂无成绩", "暫無成績");
+        t.Add("services.noBoards", "No leaderboards", "没有排行榜", "沒有排行榜");
+        t.Add("services.offline", "Only this computer's scores: no leaderboard service is set up.", "未设置排行榜服务，仅显示本机成绩。", "未設定排行榜服務，僅顯示本機成績。");
+        t.Add("services.unreachable", "The leaderboard service could not be reached.", "无法连接排行榜服务。", "無法連線排行榜服務。");
+        t.Add("services.closeHint", "Click anywhere or press Esc to close", "点击任意处或按 Esc 关闭", "點擊任意處或按 Esc 關閉");
+        t.Add("services.achievements", "Achievements", "成就", "成就");
+        t.Add("services.noAchievements", "No achievements", "没有成就", "沒有成就");
+        t.Add("services.locked", "Locked", "未解锁", "未解鎖");
+        t.Add("services.unlocked", "Unlocked", "已解锁", "已解鎖");
+        t.Add("achievement.novice", "Tank novice", "坦克新手", "坦克新手");
+        t.Add("achievement.noviceDetail", "Destroy your first enemy tanks.", "摧毁第一批敌方坦克。", "摧毀第一批敵方坦克。");
+        t.Add("achievement.operator", "Tank operator", "坦克操作手", "坦克操作手");
+        t.Add("achievement.operatorDetail", "Keep a battle going through several waves.", "在一场战斗中坚持多波攻势。", "在一場戰鬥中堅持多波攻勢。");
+        t.Add("achievement.performance", "Good performance", "表现出色", "表現出色");
+        t.Add("achievement.performanceDetail", "Reach a high score in one battle.", "在一场战斗中取得高分。", "在一場戰鬥中取得高分。");
+        t.Add("achievement.invincible", "Invincible", "所向无敌", "所向無敵");
+        t.Add("achievement.invincibleDetail", "Survive a full circle of waves.", "挺过完整的一轮攻势。", "挺過完整的一輪攻勢。");
+        t.Add("achievement.king", "King of the tanks", "坦克之王", "坦克之王");
+        t.Add("achievement.kingDetail", "Reach the highest rank.", "达到最高军衔。", "達到最高軍銜。");
+
         // ---- opening splash ----
         t.Add("splash.studio", "Pelmor Studio", "Pelmor 工作室", "Pelmor 工作室");
         t.Add("splash.copyright", "© 2026 Pelmor Studio. All rights reserved.", "© 2026 Pelmor Studio 版权所有", "© 2026 Pelmor Studio 版權所有");

@@ -376,6 +376,7 @@ public static class Sprites
         a.Add("TankUI_127", TankCard("TankUI_127", Olive));
         a.Add("TankUI_129", TankCard("TankUI_129", Sand));
         a.Add("TankUI_131", TankCard("TankUI_131", Color.FromHex("#3A3A3A")));
+        a.Add("TankLocked", TankCard("TankLocked", new Color(0.45f, 0.47f, 0.43f, 0.45f)));
         a.Add("Star", Star("Star", 32));
         a.Add("StarBig", Star("StarBig", 64));
         a.Add("Panel", Panel);

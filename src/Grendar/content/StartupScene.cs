@@ -19,6 +19,7 @@ public static class StartupScene
         if (GameOptions.Current.Autopilot) sdk.AddComponent<Frontend.AutoConsent>();
         if (GameOptions.Current.Demo) sdk.AddComponent<Frontend.DemoPilot>();
         BuildPoolAndSound();
+        new GameObject("MySocial").AddComponent<MySocial>();
     }
 
     /// <summary>The pool and the SDK's sound player, each on its own persistent object.</summary>

@@ -48,6 +48,7 @@ public static class WelcomeScene
         Row(BattlePanels.TextButton(root, "ButtonShare", new Vector2(-220, -135), new Vector2(200, 66), "welcome.share")).onClick.AddListener(ui.OnClickShareBtn);
         Row(BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(200, 66), "welcome.rate")).onClick.AddListener(ui.OnClickRateBtn);
         Row(BattlePanels.TextButton(root, "ButtonMore", new Vector2(220, -135), new Vector2(200, 66), "welcome.moreGames")).onClick.AddListener(ui.OnClickMoreBtn);
+        Row(BattlePanels.TextButton(root, "ButtonRecords", new Vector2(-220, -225), new Vector2(200, 60), "welcome.records")).onClick.AddListener(ui.OnClickRecordsBtn);
         BuildSoundSwitch(root, ui);
         var optionsButton = Row(BattlePanels.TextButton(root, "ButtonOptions", new Vector2(0, -225), new Vector2(200, 60), "options.open"));
 

@@ -158,6 +158,15 @@ public class WelcomeUI : Behaviour, ISlotViews
         Application.OpenURL(ConstData.moreGamesURL);
     }
 
+    /// <summary>The records: the legacy menu opened on its card tab, so the rank card is what the player sees first.</summary>
+    public void OnClickRecordsBtn()
+    {
+        ClickSound();
+        if (MyDefine.stoped) return;
+        MyDefine.panelID = MenuSceneButtons.TabCard;
+        SceneManager.LoadScene(BattleNames.SceneMenu);
+    }
+
     public void OnClickShareBtn()
     {
         ClickSound();
