@@ -22,14 +22,7 @@ public sealed class FullscreenWindowTests : IDisposable
         File.WriteAllText(script, $$"""
             dotnet "{{DesktopProcess.Dll}}" --scene CaoDi --accept-privacy --data-dir "{{_dir}}" &
             game=$!
-            win=
-            for i in $(seq 1 240); do
-              win=$(xdotool search --pid $game 2>/dev/null | head -n 1)
-              [ -n "$win" ] && break
-              kill -0 $game 2>/dev/null || break
-              sleep 0.25
-            done
-            if [ -z "$win" ]; then echo "no window appeared"; kill $game 2>/dev/null; exit 3; fi
+            {{DesktopProcess.WaitForWindow}}
             sleep 3
             import -window root "{{before}}"
             xdotool key F11

@@ -44,14 +44,7 @@ public sealed class RecordsWindowTests : IDisposable
         File.WriteAllText(script, $$"""
             dotnet "{{DesktopProcess.Dll}}" --scene WelcomeScene --seed 5 --data-dir "{{game}}" --backend "{{backend.Url}}" &
             game=$!
-            win=
-            for i in $(seq 1 240); do
-              win=$(xdotool search --pid $game 2>/dev/null | head -n 1)
-              [ -n "$win" ] && break
-              kill -0 $game 2>/dev/null || break
-              sleep 0.25
-            done
-            if [ -z "$win" ]; then echo "no window appeared"; kill $game 2>/dev/null; exit 3; fi
+            {{DesktopProcess.WaitForWindow}}
             click() { xdotool mousemove $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep ${3:-1.2}; }
             pixel() { convert "$1" -format "%[fx:int(255*p{$2,$3}.r)],%[fx:int(255*p{$2,$3}.g)],%[fx:int(255*p{$2,$3}.b)]" info:; }
             sleep 4
