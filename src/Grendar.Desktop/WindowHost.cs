@@ -138,6 +138,10 @@ public static class WindowHost
         report.Extra["drawCalls"] = world.DrawCalls;
         report.Extra["triangles"] = world.Triangles;
         report.Extra["particleQuads"] = world.ParticleQuads;
+        report.Extra["interfaceQuads"] = UiRenderer.quadsDrawn;
+        report.Extra["interfacePixels"] = Math.Round(UiRenderer.quadPixels);
+        report.Extra["interfaceGlyphs"] = UiRenderer.glyphsDrawn;
+        report.Extra["interfaceGlyphPixels"] = Math.Round(UiRenderer.glyphPixels);
         if (AudioDevice.IsReady)
         {
             report.Extra[AudioDevice.SoundsStartedCounter] = engine.Counters[AudioDevice.SoundsStartedCounter];
