@@ -22,7 +22,7 @@ public static class BattleRun
         Console.WriteLine($"  allocated per frame    {plain.BytesPerFrame:0.0} B (whole run)");
         Console.WriteLine($"  quiet frames           {plain.Quiet} ({plain.QuietAllocating} allocated, {plain.QuietBytes} B in all)");
         Console.WriteLine($"  live objects           max {plain.MaxLive}, at end {plain.EndLive}");
-        Console.WriteLine($"  kills {plain.Kills}, errors {plain.Errors}, exceptions {plain.Exceptions}");
+        Console.WriteLine($"  kills {plain.Kills}, errors {plain.Errors}, exceptions {plain.Exceptions}, world digest {plain.Digest:x16}");
 
         var profile = new FrameProfile();
         var quietBytes = new Dictionary<FrameProfile.Key, long>();
@@ -48,7 +48,7 @@ public static class BattleRun
     }
 
     public readonly record struct Result(double MeanMs, double P99Ms, double MaxMs, double BytesPerFrame,
-        int Quiet, int QuietAllocating, long QuietBytes, int MaxLive, int EndLive, int Kills, int Errors, int Exceptions);
+        int Quiet, int QuietAllocating, long QuietBytes, int MaxLive, int EndLive, int Kills, int Errors, int Exceptions, ulong Digest);
 
     public static Result Measure(int frames, int seed, int circle, FrameProfile? profile,
         Dictionary<FrameProfile.Key, long>? quietByWhere = null)
@@ -98,6 +98,6 @@ public static class BattleRun
         Array.Sort(ms);
         return new Result(sum / frames, ms[(int)Math.Ceiling(0.99 * frames) - 1], max, bytes / (double)frames,
             quiet, quietAllocating, quietBytes, maxLive, engine.LiveObjectCount, (int)engine.Counters[Battle.EnemyTankBase.KillsCounter],
-            engine.ErrorsLogged, engine.ExceptionsLogged);
+            engine.ErrorsLogged, engine.ExceptionsLogged, Desktop.RunReport.WorldDigest(engine));
     }
 }

@@ -18,15 +18,15 @@ public static class StressRun
     public static int Run(int maxEnemies)
     {
         Console.WriteLine($"stress: enemy tanks on a grid, {Measured} frames after {Warmup}; us per frame (per tank)");
-        Console.WriteLine("  tanks   objects      frame            physics          everything else  end of frame");
+        Console.WriteLine("  tanks   objects      frame            physics          everything else  end of frame        destroys/frame (ns each)");
         int errors = 0;
         // A first pass that is thrown away: the runtime optimises hot code after it has run a while.
-        Measure(maxEnemies, null, out _);
+        Measure(maxEnemies, null, out _, out _);
         for (int n = Math.Max(maxEnemies / 8, 1); n <= maxEnemies; n *= 2)
         {
-            var plain = Measure(n, null, out int objects);
+            var plain = Measure(n, null, out int objects, out _);
             var profile = new FrameProfile();
-            Measure(n, profile, out _);
+            Measure(n, profile, out _, out double destroys);
             double physics = 0, endOfFrame = 0, all = profile.TotalMilliseconds;
             foreach (var (k, e) in profile.Entries)
             {
@@ -37,7 +37,7 @@ public static class StressRun
             double endUs = endOfFrame / profile.Frames * 1000;
             // The profiled pass splits the time; the plain pass gives the total without clock reads.
             double frameUs = plain * 1000, physicsUs = frameUs * physics / all, restUs = frameUs - physicsUs;
-            Console.WriteLine($"  {n,5} {objects,9} {frameUs,9:0} ({frameUs / n,5:0.00}) {physicsUs,9:0} ({physicsUs / n,5:0.00}) {restUs,9:0} ({restUs / n,5:0.00}) {endUs,6:0.0} ({endUs * 1000 / n,5:0} ns)");
+            Console.WriteLine($"  {n,5} {objects,9} {frameUs,9:0} ({frameUs / n,5:0.00}) {physicsUs,9:0} ({physicsUs / n,5:0.00}) {restUs,9:0} ({restUs / n,5:0.00}) {endUs,6:0.0} ({endUs * 1000 / n,5:0.0} ns) {destroys,8:0.0} ({(destroys > 0 ? endUs * 1000 / destroys : 0),5:0})");
             errors += Log.ErrorCount + Log.ExceptionCount;
             var rows = new System.Collections.Generic.List<System.Collections.Generic.KeyValuePair<FrameProfile.Key, FrameProfile.Entry>>(profile.Entries);
             rows.Sort((a, b) => b.Value.Ticks.CompareTo(a.Value.Ticks));
@@ -49,17 +49,19 @@ public static class StressRun
         return errors == 0 ? 0 : 1;
     }
 
-    /// <summary>Mean milliseconds per measured frame.</summary>
-    private static double Measure(int enemies, FrameProfile? profile, out int objects)
+    /// <summary>Mean milliseconds per measured frame; <paramref name="destroys"/>: objects destroyed per measured frame.</summary>
+    private static double Measure(int enemies, FrameProfile? profile, out int objects, out double destroys)
     {
         using var battle = new BattleFixture(seed: 1, circle: 1, autopilot: false);
         var sc = battle.Player.GetComponent<SceneControl>()!;
         Place(sc, enemies);
         battle.Step(Warmup);
         battle.Engine.Profile = profile;
+        long destroyed0 = battle.Engine.ObjectsDestroyed;
         long t0 = Stopwatch.GetTimestamp();
         battle.Step(Measured);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Measured;
+        destroys = (battle.Engine.ObjectsDestroyed - destroyed0) / (double)Measured;
         battle.Engine.Profile = null;
         objects = battle.Engine.LiveObjectCount;
         return ms;

@@ -20,7 +20,7 @@ internal sealed unsafe class PictureRenderer : IWorldPictureRenderer
     public PictureRenderer(WorldRenderer world) => _world = world;
 
     // Any change to the shader or to the sampling here must give the cached pictures new keys.
-    public string Version { get; } = $"world-picture 1 x{Supersample}\n{WorldShader.Vertex}\n{WorldShader.Fragment}";
+    public string Version { get; } = $"world-picture 1 x{Supersample}\n{WorldShader.FacetedVertex}\n{WorldShader.FacetedFragment}\n{WorldShader.SmoothFragment}";
 
     public PTexture? Render(WorldView view, int width, int height)
     {

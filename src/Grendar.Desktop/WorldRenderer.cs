@@ -18,6 +18,9 @@ namespace Grendar.Desktop;
 /// Draws the engine's world: sky gradient, lit meshes, blended meshes, then particles as
 /// camera-facing quads through raylib's batch. Meshes and textures go to the GPU once and again
 /// only when their version changes; copies unused for a while are freed.
+/// <para>Faceted materials draw from a copy of the mesh whose three corners of each triangle carry
+/// the triangle's normal (see <see cref="WorldShader"/>); smooth ones from a copy with the mesh's
+/// own normals. Each copy is made on first use.</para>
 /// <para>Handedness: the camera's own view and projection matrices are loaded into rlgl, so the
 /// world is drawn exactly where <see cref="Grendar.Platform.Camera.WorldToScreenPoint(Vector3)"/>
 /// says (facing +z, +x is on the right). That projection turns front faces clockwise on screen, so
@@ -28,7 +31,70 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int RlCullFaceFront = 0, RlCullFaceBack = 1;
     private const int EvictAfterFrames = 600;
 
-    private sealed class GpuMesh { public RMesh mesh; public int version; public int lastUsed; }
+    private sealed class GpuMesh
+    {
+        public RMesh faceted, smooth;
+        public bool hasFaceted, hasSmooth;
+        public int version, lastUsed;
+    }
+
+    /// <summary>One build of the world shader, its uniform locations and the values last given to it.</summary>
+    private sealed class WorldProgram
+    {
+        public Shader shader;
+        public int lightDir, lightColor, ambient, viewPos, fogColor, fogRange, emission, texScale, unlit;
+        public int lastUnlit = -1, lastFogOff = -1;
+        public float lastTexScale = float.NaN;
+        public PColor lastEmission = new(-1, -1, -1);
+
+        public static WorldProgram Load(string vertex, string fragment, string what)
+        {
+            var p = new WorldProgram { shader = LoadShaderFromMemory(vertex, fragment) };
+            // A shader that fails to build comes back as raylib's default one (no light, no fog).
+            if (!IsShaderValid(p.shader) || p.shader.Id == Rlgl.GetShaderIdDefault())
+                Log.Error($"the {what} world shader did not compile: meshes are drawn unlit");
+            p.lightDir = GetShaderLocation(p.shader, "lightDir");
+            p.lightColor = GetShaderLocation(p.shader, "lightColor");
+            p.ambient = GetShaderLocation(p.shader, "ambient");
+            p.viewPos = GetShaderLocation(p.shader, "viewPos");
+            p.fogColor = GetShaderLocation(p.shader, "fogColor");
+            p.fogRange = GetShaderLocation(p.shader, "fogRange");
+            p.emission = GetShaderLocation(p.shader, "emission");
+            p.texScale = GetShaderLocation(p.shader, "texScale");
+            p.unlit = GetShaderLocation(p.shader, "unlit");
+            return p;
+        }
+
+        public void SetVec3(int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+
+        public void SetFogRange(RenderSettings.Values s, bool on)
+        {
+            // The shader takes the start and the inverse of the length; (0, 0) is no fog.
+            var range = on && s.fogEnd > s.fogStart ? new Vector2(s.fogStart, 1f / (s.fogEnd - s.fogStart)) : Vector2.Zero;
+            SetShaderValue(shader, fogRange, range, ShaderUniformDataType.Vec2);
+        }
+
+        /// <summary>The view's light, fog and eye; the material values are sent again on their next use.</summary>
+        public void SetFrame(Vector3 dir, Vector3 lc, RenderSettings.Values s, Vector3 camPos)
+        {
+            SetVec3(lightDir, dir);
+            SetVec3(lightColor, lc);
+            SetVec3(ambient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b));
+            SetVec3(viewPos, camPos);
+            SetVec3(fogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b));
+            SetFogRange(s, s.fog);
+            lastFogOff = 0;
+        }
+
+        public void SetMaterial(Grendar.Platform.Material mat, RenderSettings.Values s)
+        {
+            int u = mat.unlit ? 1 : 0, fogOff = mat.ignoreFog ? 1 : 0;
+            if (u != lastUnlit) { lastUnlit = u; SetShaderValue(shader, unlit, u, ShaderUniformDataType.Int); }
+            if (mat.textureScale != lastTexScale) { lastTexScale = mat.textureScale; SetShaderValue(shader, texScale, mat.textureScale, ShaderUniformDataType.Float); }
+            if (mat.emission != lastEmission) { lastEmission = mat.emission; SetVec3(emission, new Vector3(mat.emission.r, mat.emission.g, mat.emission.b)); }
+            if (fogOff != lastFogOff) { lastFogOff = fogOff; SetFogRange(s, fogOff == 0 && s.fog); }
+        }
+    }
     private sealed class GpuTexture { public RTexture tex; public int version; public int lastUsed; }
 
     private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -42,11 +108,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(float dist, MeshRenderer r)> _blended = new();
     private static readonly Comparison<(float dist, MeshRenderer r)> FarFirst = static (a, b) => b.dist.CompareTo(a.dist);
 
-    private Shader _shader;
+    private WorldProgram _faceted = null!, _smooth = null!;
     private Raylib_cs.Material _material;
     private RTexture _white;
     private RTexture _puff;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locEmission, _locTexScale, _locFlat, _locUnlit;
     private int _frame;
     private RenderSettings.Values? _settings;
     private bool _warnedNoCamera;
@@ -57,20 +122,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Load()
     {
-        _shader = LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
-        if (!IsShaderValid(_shader)) Log.Error("the world shader did not compile: meshes are drawn unlit");
-        _locLightDir = GetShaderLocation(_shader, "lightDir");
-        _locLightColor = GetShaderLocation(_shader, "lightColor");
-        _locAmbient = GetShaderLocation(_shader, "ambient");
-        _locViewPos = GetShaderLocation(_shader, "viewPos");
-        _locFogColor = GetShaderLocation(_shader, "fogColor");
-        _locFogRange = GetShaderLocation(_shader, "fogRange");
-        _locEmission = GetShaderLocation(_shader, "emission");
-        _locTexScale = GetShaderLocation(_shader, "texScale");
-        _locFlat = GetShaderLocation(_shader, "flatShade");
-        _locUnlit = GetShaderLocation(_shader, "unlit");
+        _faceted = WorldProgram.Load(WorldShader.FacetedVertex, WorldShader.FacetedFragment, "faceted");
+        _smooth = WorldProgram.Load(WorldShader.SmoothVertex, WorldShader.SmoothFragment, "smooth");
         _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _faceted.shader;
 
         var img = GenImageColor(2, 2, RColor.White);
         _white = LoadTextureFromImage(img);
@@ -209,28 +264,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         Vector3 dir = sun is not null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
         Vector3 lc = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : new Vector3(0.8f);
-        SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, lc);
-        SetVec3(_locAmbient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b));
-        SetVec3(_locViewPos, camPos);
-        SetVec3(_locFogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b));
-        SetFogRange(s.fog);
-        _lastFogOff = 0;
+        _faceted.SetFrame(dir, lc, s, camPos);
+        _smooth.SetFrame(dir, lc, s, camPos);
     }
-
-    private void SetFogRange(bool on)
-    {
-        // An empty range switches fog off in the shader.
-        var s = _settings!;
-        var range = on ? new Vector2(s.fogStart, s.fogEnd) : Vector2.Zero;
-        SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
-    }
-
-    private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-
-    private int _lastFlat = -1, _lastUnlit = -1, _lastFogOff = -1;
-    private float _lastTexScale = float.NaN;
-    private PColor _lastEmission = new(-1, -1, -1);
 
     private void DrawRenderer(MeshRenderer r, in Frustum frustum)
     {
@@ -245,23 +281,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var centre = pos + Vector3.Transform(mesh.boundsCenter * scale, rot);
         if (!frustum.Sees(centre, mesh.boundsRadius * maxScale)) return;
 
-        var gpu = Upload(mesh);
+        bool faceted = mat.flatShading;
+        var gpu = Upload(mesh, faceted);
         if (gpu is null) return;
         var tex = mat.mainTexture is null ? _white : TextureFor(mat.mainTexture);
 
-        int flat = mat.flatShading ? 1 : 0, unlit = mat.unlit ? 1 : 0, fogOff = mat.ignoreFog ? 1 : 0;
-        if (flat != _lastFlat) { _lastFlat = flat; SetShaderValue(_shader, _locFlat, flat, ShaderUniformDataType.Int); }
-        if (unlit != _lastUnlit) { _lastUnlit = unlit; SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int); }
-        if (mat.textureScale != _lastTexScale) { _lastTexScale = mat.textureScale; SetShaderValue(_shader, _locTexScale, mat.textureScale, ShaderUniformDataType.Float); }
-        if (mat.emission != _lastEmission) { _lastEmission = mat.emission; SetVec3(_locEmission, new Vector3(mat.emission.r, mat.emission.g, mat.emission.b)); }
-        if (fogOff != _lastFogOff) { _lastFogOff = fogOff; SetFogRange(fogOff == 0 && _settings!.fog); }
-
+        var program = faceted ? _faceted : _smooth;
+        program.SetMaterial(mat, _settings!);
+        _material.Shader = program.shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
-        DrawMesh(gpu.mesh, _material, Matrix4x4.Transpose(model));
+        var drawn = faceted ? gpu.faceted : gpu.smooth;
+        DrawMesh(drawn, _material, Matrix4x4.Transpose(model));
         DrawCalls++;
-        Triangles += gpu.mesh.TriangleCount;
+        Triangles += drawn.TriangleCount;
     }
 
     private void DrawParticles(List<ParticleSystem> systems, in ViewPoint vp, RenderSettings.Values s)
@@ -354,21 +388,49 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- GPU copies ----
 
-    private GpuMesh? Upload(PMesh m)
+    /// <summary>The GPU copies of the mesh, with the faceted or the smooth one made if it is missing.</summary>
+    private GpuMesh? Upload(PMesh m, bool faceted)
     {
         if (_meshes.TryGetValue(m, out var g))
         {
             g.lastUsed = _frame;
-            if (g.version == m.version) return g;
-            UnloadMesh(g.mesh);
-            _meshes.Remove(m);
-            _spareMeshes.Push(g);
+            if (g.version != m.version)
+            {
+                Unload(g);
+                g.version = m.version;
+            }
         }
+        if (g is not null && (faceted ? g.hasFaceted : g.hasSmooth)) return g;
         if (m.normals.Length != m.vertices.Length || m.uv.Length != m.vertices.Length)
         {
             try { m.MarkChanged(); }
             catch (InvalidOperationException e) { Log.Error($"not drawing mesh '{m.name}': {e.Message}"); return null; }
         }
+        if (g is null)
+        {
+            g = _spareMeshes.Count > 0 ? _spareMeshes.Pop() : new GpuMesh();
+            g.version = m.version; g.lastUsed = _frame;
+            _meshes[m] = g;
+        }
+        if (faceted) { g.faceted = Build(m, true); g.hasFaceted = true; }
+        else { g.smooth = Build(m, false); g.hasSmooth = true; }
+        return g;
+    }
+
+    private static void Unload(GpuMesh g)
+    {
+        if (g.hasFaceted) UnloadMesh(g.faceted);
+        if (g.hasSmooth) UnloadMesh(g.smooth);
+        g.hasFaceted = g.hasSmooth = false;
+        g.faceted = g.smooth = default;
+    }
+
+    /// <summary>
+    /// The mesh on the GPU, one vertex per triangle corner. Faceted: every corner carries its
+    /// triangle's normal (which way it points does not matter, the shader turns it toward the eye).
+    /// </summary>
+    private static RMesh Build(PMesh m, bool faceted)
+    {
         int n = m.triangles.Length;
         var rm = new RMesh { VertexCount = n, TriangleCount = n / 3 };
         // Drawn without an index buffer: faceted meshes share few vertices anyway, and raylib's
@@ -378,11 +440,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2), sizeof(float));
         bool colours = m.colors.Length == m.vertices.Length && m.colors.Length > 0;
         if (colours) rm.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        var tri = m.triangles;
         for (int i = 0; i < n; i++)
         {
-            int v = m.triangles[i];
+            int v = tri[i];
             var p = m.vertices[v];
-            var nn = m.normals[v];
+            var nn = faceted ? FaceNormal(m.vertices, tri, i - i % 3) : m.normals[v];
             var uv = m.uv[v];
             rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
             rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
@@ -399,10 +462,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         NativeMemory.Free(rm.Normals); rm.Normals = null;
         NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
         if (colours) { NativeMemory.Free(rm.Colors); rm.Colors = null; }
-        g = _spareMeshes.Count > 0 ? _spareMeshes.Pop() : new GpuMesh();
-        g.mesh = rm; g.version = m.version; g.lastUsed = _frame;
-        _meshes[m] = g;
-        return g;
+        return rm;
+    }
+
+    /// <summary>The unit normal of the triangle starting at <paramref name="first"/>; up for one of no area (never rasterised).</summary>
+    internal static Vector3 FaceNormal(Vector3[] vertices, int[] triangles, int first)
+    {
+        var a = vertices[triangles[first]];
+        var c = Vector3.Cross(vertices[triangles[first + 1]] - a, vertices[triangles[first + 2]] - a);
+        float len = c.Length();
+        return len > 0f && float.IsFinite(len) ? c / len : Vector3.UnitY;
     }
 
     private RTexture TextureFor(PTexture t)
@@ -438,7 +507,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (_frame % 120 != 0) return;
         foreach (var (m, g) in _meshes) if (_frame - g.lastUsed > EvictAfterFrames) _evictMeshes.Add(m);
-        foreach (var m in _evictMeshes) { var g = _meshes[m]; UnloadMesh(g.mesh); _meshes.Remove(m); _spareMeshes.Push(g); }
+        foreach (var m in _evictMeshes) { var g = _meshes[m]; Unload(g); _meshes.Remove(m); _spareMeshes.Push(g); }
         _evictMeshes.Clear();
         foreach (var (t, g) in _textures) if (_frame - g.lastUsed > EvictAfterFrames) _evictTextures.Add(t);
         foreach (var t in _evictTextures) { var g = _textures[t]; UnloadTexture(g.tex); _textures.Remove(t); _spareTextures.Push(g); }
@@ -447,13 +516,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _meshes.Values) UnloadMesh(g.mesh);
+        foreach (var g in _meshes.Values) Unload(g);
         _meshes.Clear();
         foreach (var g in _textures.Values) UnloadTexture(g.tex);
         _textures.Clear();
         UnloadTexture(_white);
         UnloadTexture(_puff);
-        UnloadShader(_shader);
+        UnloadShader(_faceted.shader);
+        UnloadShader(_smooth.shader);
     }
 
     private static RColor ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);

@@ -25,6 +25,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot: " + output);
         Assert.DoesNotContain("ALSA lib", output); // a machine without a sound card is told once, quietly
+        Assert.DoesNotContain("world shader did not compile", output);
 
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(1280, img.Width);

@@ -40,4 +40,6 @@ public abstract class Component : EngineObject
 
     [NotCopied] internal bool awoken;
     [NotCopied] internal bool enabledNotified;
+    /// <summary>One more than the component's place in its <see cref="RenderWorld"/> list; 0 while in none.</summary>
+    [NotCopied] internal int renderSlot;
 }

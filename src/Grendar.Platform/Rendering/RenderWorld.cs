@@ -28,18 +28,35 @@ public sealed class RenderWorld
     /// <summary>The first enabled light (the sun); null when the scene has none.</summary>
     public Light? Sun => lights.Count > 0 ? lights[0] : null;
 
-    internal static void Add<T>(List<T> list, T item) where T : class
+    // Each member notes its place, so joining and leaving cost the same however many are listed: a
+    // search made every destroyed effect pay for all the particle systems on the field. A place that
+    // does not match (a component that was listed by another engine) falls back to the search.
+    internal static void Add<T>(List<T> list, T item) where T : Component
     {
-        if (!list.Contains(item)) list.Add(item);
+        if (At(list, item) >= 0 || (item.renderSlot > 0 && list.Contains(item))) return;
+        item.renderSlot = list.Count + 1;
+        list.Add(item);
     }
 
     /// <summary>Order is not kept: hosts sort what needs sorting.</summary>
-    internal static void Remove<T>(List<T> list, T item) where T : class
+    internal static void Remove<T>(List<T> list, T item) where T : Component
     {
-        int i = list.IndexOf(item);
-        if (i < 0) return;
+        int i = At(list, item);
+        if (i >= 0) item.renderSlot = 0;
+        else if ((i = list.IndexOf(item)) < 0) return;
         int last = list.Count - 1;
-        list[i] = list[last];
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            if (moved.renderSlot == last + 1) moved.renderSlot = i + 1;
+        }
         list.RemoveAt(last);
+    }
+
+    private static int At<T>(List<T> list, T item) where T : Component
+    {
+        int i = item.renderSlot - 1;
+        return i >= 0 && i < list.Count && ReferenceEquals(list[i], item) ? i : -1;
     }
 }

@@ -45,6 +45,32 @@ public sealed class RenderWorldTests : IDisposable
     }
 
     [Fact]
+    public void Renderers_SwitchedOnAndOffInAnyOrder_AreListedExactlyOnceWhileEnabled()
+    {
+        var m = new Material("olive");
+        var all = new MeshRenderer[40];
+        for (int i = 0; i < all.Length; i++) all[i] = MakeRenderer(new GameObject("R" + i), m);
+        // A live copy of a listed renderer joins on its own.
+        var copy = EngineObject.Instantiate(all[0].gameObject).GetComponent<MeshRenderer>()!;
+        var expected = new System.Collections.Generic.HashSet<MeshRenderer>(all) { copy };
+        var rng = new Random(7);
+        for (int step = 0; step < 400; step++)
+        {
+            var r = all[rng.Next(all.Length)];
+            if (rng.Next(3) == 0) r.gameObject.SetActive(!r.gameObject.activeSelf);
+            else r.enabled = !r.enabled;
+            if (r.enabled && r.gameObject.activeSelf) expected.Add(r); else expected.Remove(r);
+            Assert.Equal(expected.Count, World.Renderers.Count);
+            Assert.Subset(expected, new System.Collections.Generic.HashSet<MeshRenderer>(World.Renderers));
+        }
+
+        for (int i = 0; i < all.Length; i += 3) { EngineObject.Destroy(all[i].gameObject); expected.Remove(all[i]); }
+        _engine.Frame(0.016f);
+        Assert.Equal(expected.Count, World.Renderers.Count);
+        Assert.Subset(expected, new System.Collections.Generic.HashSet<MeshRenderer>(World.Renderers));
+    }
+
+    [Fact]
     public void Template_IsNotDrawn_ButItsCopiesAre_WithTheirOwnMaterialOnDemand()
     {
         var shared = new Material("sand", new Color(0.8f, 0.7f, 0.4f));
