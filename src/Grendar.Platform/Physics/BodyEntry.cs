@@ -28,6 +28,8 @@ internal sealed class BodyEntry
     public bool hasMesh;
     public bool hasVolume;
     public int depth;
+    /// <summary>Taken out of the simulation; it stays listed until the world compacts its lists.</summary>
+    public bool removed;
 
     public BodyEntry(PhysicsWorld world, RigidBody body, Rigidbody? rigidbody, Transform transform)
     {

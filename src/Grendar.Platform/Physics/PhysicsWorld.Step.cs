@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         if (h != _h)
         {
             _h = h;
-            foreach (var e in _entries) ApplyBodySettings(e);
+            foreach (var e in _entries) if (!e.removed) ApplyBodySettings(e);
         }
         ApplyWorldSettings();
         RehomeColliders();
@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
+            if (e.removed) continue;
             CheckParts(e);
             var t = e.transform;
             var p = t.position;
@@ -271,13 +272,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            if (!e.body.IsActive) continue;
+            if (e.removed || !e.body.IsActive) continue;
             e.transform.SetPositionAndRotation(e.body.Position.ToN(), e.body.Orientation.ToN());
         }
         // Read back after all writes: what the transforms now report is the pose "nobody moved".
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
+            if (e.removed) continue;
             e.syncedPosition = e.transform.position;
             e.syncedRotation = e.transform.rotation;
         }

@@ -25,8 +25,11 @@ namespace Grendar.Platform;
 public sealed partial class PhysicsWorld : ISceneSystem
 {
     private readonly World _world;
+    // Both in creation order, which the step keeps. Removed entries stay until they reach an eighth of
+    // the list: taking each out by a search made every destroyed body pay for all the bodies on the field.
     private readonly List<BodyEntry> _entries = new();
     private readonly List<BodyEntry> _dynamic = new();
+    private int _removedEntries;
     private readonly Dictionary<ulong, ColliderPart> _byShapeId = new();
     private readonly List<Collider> _homeless = new();
     private readonly List<ColliderPart> _dirtyScratch = new();
@@ -38,7 +41,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// <summary>The Jitter world underneath, for diagnostics and benchmarks.</summary>
     internal World Jitter => _world;
 
-    public int BodyCount => _entries.Count;
+    public int BodyCount => _entries.Count - _removedEntries;
 
     public PhysicsWorld()
     {
@@ -83,6 +86,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _disposed = true;
         foreach (var e in _entries)
         {
+            if (e.removed) continue;
             if (e.rigidbody is not null)
             {
                 e.rigidbody.RememberMotion(e.body.Velocity.ToN(), e.body.AngularVelocity.ToN());
@@ -92,6 +96,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         _entries.Clear();
         _dynamic.Clear();
+        _removedEntries = 0;
         _byShapeId.Clear();
         _pairs.Clear();
         _events.Clear();
@@ -201,8 +206,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     private void DestroyEntry(BodyEntry entry)
     {
-        _entries.Remove(entry);
-        _dynamic.Remove(entry);
+        entry.removed = true;
+        if (++_removedEntries > (_entries.Count >> 3) + 32)
+        {
+            _entries.RemoveAll(static e => e.removed);
+            _dynamic.RemoveAll(static e => e.removed);
+            _removedEntries = 0;
+        }
         if (entry.rigidbody is not null && entry.rigidbody.entry == entry) entry.rigidbody.entry = null;
         _world.Remove(entry.body);
     }

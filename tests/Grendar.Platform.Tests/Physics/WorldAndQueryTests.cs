@@ -77,6 +77,37 @@ public sealed class WorldAndQueryTests : IDisposable
         Run(_engine, 0.1f);
     }
 
+    [Fact]
+    public void BodiesLeavingInNumbers_LeaveTheRestSimulated_AndTheCountExact()
+    {
+        Ground(half: 80f);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 80; i++) bodies.Add(Body("Box" + i, new Vector3(-76f + 1.9f * i, 3f, 0f)));
+        var world = _engine.ActiveScene.FindSystem<PhysicsWorld>()!;
+        Run(_engine, 0.1f);
+
+        // Every other one goes, a few at a time, while the others fall; more than an eighth of them,
+        // and some of the survivors are switched off and on again (a new body for the same object).
+        var alive = new List<Rigidbody>();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (i % 2 == 0) alive.Add(bodies[i]);
+            else EngineObject.Destroy(bodies[i].gameObject);
+            if (i % 7 == 6) _engine.Frame(Step);
+        }
+        for (int i = 0; i < alive.Count; i += 5) { alive[i].gameObject.SetActive(false); alive[i].gameObject.SetActive(true); }
+        _engine.Frame(Step);
+        Assert.Equal(1 + alive.Count, world.BodyCount);
+        for (int i = 0; i < 5; i++) alive.Add(Body("Late" + i, new Vector3(-70f + 10f * i, 5f, 10f)));
+        Assert.Equal(1 + alive.Count, world.BodyCount);
+
+        Run(_engine, 2f);
+        foreach (var rb in alive) Assert.Equal(0.5f, rb.transform.position.Y, 0.05f);
+        for (int i = 0; i < alive.Count; i++) EngineObject.Destroy(alive[i].gameObject);
+        _engine.Frame(Step);
+        Assert.Equal(1, world.BodyCount);
+    }
+
     public static TheoryData<string> Broken => new() { "flat box", "flat hull", "bad index", "ragged indices" };
 
     [Theory]
