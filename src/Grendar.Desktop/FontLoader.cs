@@ -89,7 +89,7 @@ internal static class FontLoader
 
     /// <summary>
     /// The first build maps the file instead of reading it: only the pages the wanted glyphs touch
-    /// become resident, and none stay once the glyphs are built. A collection gets the face's table
+    /// become resident, a batch of glyphs at a time, and none stay once the glyphs are built. A collection gets the face's table
     /// directory written over its header in a private copy of the first page (the table offsets are
     /// from the file's start, so they stay right). False when the file cannot be used this way.
     /// </summary>
@@ -107,7 +107,13 @@ internal static class FontLoader
             {
                 p += view.PointerOffset;
                 if (p[0] == 't' && p[1] == 't' && p[2] == 'c' && p[3] == 'f' && !PlaceFirstFace(p, length)) return false;
-                Rebuild(p, (int)length);
+                // Every page a glyph touches comes in with its neighbours (the kernel maps them around a
+                // fault), so over a few hundred scattered glyphs most of the file would become resident
+                // at once: give the pages back after each batch. The first page stays, it holds the
+                // private copy of the face's directory.
+                byte* from = p + Environment.SystemPageSize;
+                nuint rest = length > Environment.SystemPageSize ? (nuint)(length - Environment.SystemPageSize) : 0;
+                Rebuild(p, (int)length, rest > 0 ? () => Madvise(from, rest, MadvDontNeed) : null);
                 return true;
             }
             finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
@@ -192,10 +198,10 @@ internal static class FontLoader
 
     private static unsafe void Rebuild(byte[] face)
     {
-        fixed (byte* p = face) Rebuild(p, face.Length);
+        fixed (byte* p = face) Rebuild(p, face.Length, null);
     }
 
-    private static unsafe void Rebuild(byte* face, int length)
+    private static unsafe void Rebuild(byte* face, int length, Action? afterBatch)
     {
         if (_resize) Log.Info($"interface font rasterised at {_size} px");
         _resize = false;
@@ -203,12 +209,14 @@ internal static class FontLoader
         _pending.Clear();
         var cps = new int[_have.Count];
         _have.CopyTo(cps);
-        Font next;
-        fixed (byte* ext = ".ttf\0"u8)
-        fixed (int* cp = cps)
-            next = Raylib.LoadFontFromMemory((sbyte*)ext, face, length, _size, cp, cps.Length);
-        if (!Raylib.IsFontValid(next))
+        if (Rasterise(face, length, cps, _size, afterBatch, out var next, out var atlas))
         {
+            next.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+        }
+        if (next.Glyphs == null || next.Texture.Id == 0)
+        {
+            if (next.Glyphs != null) Raylib.UnloadFont(next);
             Log.Error("the CJK font could not be rasterised: using the default font");
             hasCjk = false;
             font = Raylib.GetFontDefault();
@@ -219,6 +227,53 @@ internal static class FontLoader
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         font = next;
     }
+
+    /// <summary>Glyphs rasterised per call into the face; after each call <c>afterBatch</c> may give back what it touched.</summary>
+    internal const int Batch = 32;
+    /// <summary>Pixels around each glyph in the atlas, as raylib's own font loader packs them.</summary>
+    internal const int Padding = 4;
+
+    /// <summary>
+    /// The glyphs of <paramref name="codepoints"/> at <paramref name="size"/> px and their atlas, packed as
+    /// raylib's own loader does (the same glyphs, order and padding), but rasterised in batches, and
+    /// without the copy of every glyph's picture that loader keeps beside the atlas (nothing here draws
+    /// from it). False when the face cannot be read. The font has no texture yet; its glyphs and
+    /// rectangles belong to raylib's allocator (UnloadFont frees them), the atlas is the caller's to unload.
+    /// </summary>
+    internal static unsafe bool Rasterise(byte* face, int length, int[] codepoints, int size, Action? afterBatch, out Font font, out Raylib_cs.Image atlas)
+    {
+        font = default;
+        atlas = default;
+        if (codepoints.Length == 0) return false;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        fixed (int* cp = codepoints)
+        {
+            for (int at = 0; at < codepoints.Length; at += Batch)
+            {
+                int n = Math.Min(Batch, codepoints.Length - at);
+                var part = Raylib.LoadFontData(face, length, size, cp + at, n, FontType.Default);
+                if (part == null) { Raylib.UnloadFontData(glyphs, at); return false; }
+                Buffer.MemoryCopy(part, glyphs + at, (long)n * sizeof(GlyphInfo), (long)n * sizeof(GlyphInfo));
+                Raylib.MemFree(part);
+                afterBatch?.Invoke();
+            }
+        }
+        Rectangle* recs = null;
+        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (atlas.Data == null) { Raylib.UnloadFontData(glyphs, codepoints.Length); Raylib.MemFree(recs); return false; }
+        font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs };
+        return true;
+    }
+
+    private const int MadvDontNeed = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "madvise")]
+    private static extern unsafe int Madvise(byte* address, nuint length, int advice);
 
     /// <summary>
     /// Every character of every string constant in the game's assemblies (the localization table,

@@ -63,6 +63,53 @@ public class UiContentTests
     }
 
     [Fact]
+    public unsafe void Font_RasterisedInBatches_PacksTheSameAtlasAsOneCall_AndKeepsNoGlyphPictures()
+    {
+        const string path = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";   // installed with the game's fonts package
+        Assert.True(System.IO.File.Exists(path), $"{path} is missing (install fonts-noto-cjk)");
+        var face = FontLoader.ExtractFromCollection(System.IO.File.ReadAllBytes(path), 0);
+        var cps = new System.Collections.Generic.List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        foreach (var r in "坦克争霸加载中最高分开始游戏".EnumerateRunes()) cps.Add(r.Value);
+        cps.Add(0x10FFF0);   // a character the face lacks
+        var codepoints = cps.ToArray();
+        Assert.True(codepoints.Length > 3 * FontLoader.Batch);
+        int batches = 0;
+        fixed (byte* f = face)
+        fixed (int* cp = codepoints)
+        {
+            Assert.True(FontLoader.Rasterise(f, face.Length, codepoints, 48, () => batches++, out var font, out var atlas));
+            var whole = Raylib_cs.Raylib.LoadFontData(f, face.Length, 48, cp, codepoints.Length, Raylib_cs.FontType.Default);
+            Raylib_cs.Rectangle* recs = null;
+            var expected = Raylib_cs.Raylib.GenImageFontAtlas(whole, &recs, codepoints.Length, 48, FontLoader.Padding, 0);
+            try
+            {
+                Assert.Equal((codepoints.Length + FontLoader.Batch - 1) / FontLoader.Batch, batches);
+                Assert.Equal((expected.Width, expected.Height, expected.Format), (atlas.Width, atlas.Height, atlas.Format));
+                int bytes = Raylib_cs.Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
+                Assert.True(new ReadOnlySpan<byte>(expected.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(atlas.Data, bytes)), "the atlases differ");
+                Assert.Equal((48, codepoints.Length, FontLoader.Padding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    var (g, w) = (font.Glyphs[i], whole[i]);
+                    Assert.Equal((w.Value, w.OffsetX, w.OffsetY, w.AdvanceX), (g.Value, g.OffsetX, g.OffsetY, g.AdvanceX));
+                    Assert.Equal(recs[i], font.Recs[i]);
+                    Assert.True(g.Image.Data == null, $"glyph {g.Value} keeps its picture");
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(atlas);
+                Raylib_cs.Raylib.UnloadImage(expected);
+                Raylib_cs.Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+                Raylib_cs.Raylib.MemFree(font.Recs);
+                Raylib_cs.Raylib.UnloadFontData(whole, codepoints.Length);
+                Raylib_cs.Raylib.MemFree(recs);
+            }
+        }
+    }
+
+    [Fact]
     public void Sounds_AreAudible_WithinRange_AndLoopsJoinSmoothly()
     {
         foreach (var clip in Sounds.All)

@@ -1,9 +1,9 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Grendar.Platform;
 
@@ -115,7 +115,11 @@ internal static class Cloner
     {
         var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (ctor is null) return () => (Component)Activator.CreateInstance(t, true)!;
-        return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+        var m = new DynamicMethod("Create" + t.Name, typeof(Component), Type.EmptyTypes, typeof(Cloner), skipVisibility: true);
+        var il = m.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate<Func<Component>>();
     }
 
     /// <summary>The fields Instantiate copies: every instance field up to the engine's base, less read-only and [NotCopied] ones.</summary>
@@ -136,30 +140,40 @@ internal static class Cloner
     private static readonly MethodInfo RemapMethod = typeof(Cloner).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo MapEngineObjectMethod = typeof(Cloner).GetMethod(nameof(MapEngineObject), BindingFlags.NonPublic | BindingFlags.Static)!;
 
+    // Emitted directly rather than through expression trees: the same code, without loading and
+    // running the expression compiler (megabytes of code and garbage at the first Instantiate).
     private static FieldCopier BuildCopier(Type t)
     {
-        var src = Expression.Parameter(typeof(Component), "src");
-        var dst = Expression.Parameter(typeof(Component), "dst");
-        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        var s = Expression.Variable(t, "s");
-        var d = Expression.Variable(t, "d");
-        var body = new List<Expression>
-        {
-            Expression.Assign(s, Expression.Convert(src, t)),
-            Expression.Assign(d, Expression.Convert(dst, t)),
-        };
+        var m = new DynamicMethod("Copy" + t.Name, typeof(void), new[] { typeof(Component), typeof(Component), typeof(Dictionary<object, object>) }, typeof(Cloner), skipVisibility: true);
+        var il = m.GetILGenerator();
+        var s = il.DeclareLocal(t);
+        var d = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, d);
         foreach (var f in CopiedFields(t))
         {
             var ft = f.FieldType;
-            Expression value = Expression.Field(s, f);
+            il.Emit(OpCodes.Ldloc, d);
+            il.Emit(OpCodes.Ldloc, s);
+            il.Emit(OpCodes.Ldfld, f);
             if (IsPlain(ft)) { }
             else if (typeof(EngineObject).IsAssignableFrom(ft))
-                value = Expression.Convert(Expression.Call(MapEngineObjectMethod, value, map), ft);
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, MapEngineObjectMethod);
+                il.Emit(OpCodes.Castclass, ft);
+            }
             else
-                value = Expression.Convert(Expression.Call(RemapMethod, Expression.Convert(value, typeof(object)), map), ft);
-            body.Add(Expression.Assign(Expression.Field(d, f), value));
+            {
+                if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, RemapMethod);
+                il.Emit(ft.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, ft);
+            }
+            il.Emit(OpCodes.Stfld, f);
         }
-        return Expression.Lambda<FieldCopier>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate<FieldCopier>();
     }
 
     /// <summary>
