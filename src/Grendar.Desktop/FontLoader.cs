@@ -3,9 +3,6 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.IO.MemoryMappedFiles;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 using System.Text;
 using System.Threading.Tasks;
 using Grendar.Platform;
@@ -282,25 +279,19 @@ internal static class FontLoader
     internal static int[] KnownCodepoints()
     {
         var set = new HashSet<int>();
+        var texts = new List<string>();
         foreach (var asm in new[] { typeof(FontLoader).Assembly, typeof(GameBootstrap).Assembly, typeof(TolvaSDK.Tolva).Assembly, typeof(Engine).Assembly })
         {
             if (string.IsNullOrEmpty(asm.Location)) continue;
-            try
-            {
-                using var pe = new PEReader(File.OpenRead(asm.Location));
-                var md = pe.GetMetadataReader();
-                var h = MetadataTokens.UserStringHandle(1);
-                while (!h.IsNil)
-                {
-                    foreach (var r in md.GetUserString(h).EnumerateRunes())
-                        if (r.Value >= 127 && !Rune.IsControl(r)) set.Add(r.Value);
-                    h = md.GetNextHandle(h);
-                }
-            }
-            catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException)
+            texts.Clear();
+            try { AssemblyTexts.Read(asm.Location, texts); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
             {
                 Log.Info($"font: could not read the texts of {asm.GetName().Name}: {e.Message}");
             }
+            foreach (var t in texts)
+                foreach (var r in t.EnumerateRunes())
+                    if (r.Value >= 127 && !Rune.IsControl(r)) set.Add(r.Value);
         }
         var result = new int[set.Count];
         set.CopyTo(result);
