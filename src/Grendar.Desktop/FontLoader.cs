@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading.Tasks;
 using Grendar.Platform;
@@ -208,7 +209,7 @@ internal static class FontLoader
         _have.CopyTo(cps);
         if (Rasterise(face, length, cps, _size, afterBatch, out var next, out var atlas))
         {
-            next.Texture = Raylib.LoadTextureFromImage(atlas);
+            next.Texture = UploadAtlas(atlas);
             Raylib.UnloadImage(atlas);
         }
         if (next.Glyphs == null || next.Texture.Id == 0)
@@ -224,6 +225,61 @@ internal static class FontLoader
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         font = next;
     }
+
+    /// <summary>
+    /// The atlas as a texture. raylib packs it as grey and alpha with the grey white throughout; the
+    /// software renderer keeps every texture in the process, so it goes up as one channel of coverage,
+    /// sampled as white with that coverage as alpha (the same texels, half the memory). As it is
+    /// packed when the driver cannot be told so.
+    /// </summary>
+    private static unsafe Raylib_cs.Texture2D UploadAtlas(Raylib_cs.Image atlas)
+    {
+        int pixels = atlas.Width * atlas.Height;
+        byte* ga = (byte*)atlas.Data;
+        bool white = atlas.Format == PixelFormat.UncompressedGrayAlpha;
+        for (int i = 0; white && i < pixels; i++) white = ga[2 * i] == 255;
+        if (white)
+        {
+            var alpha = (byte*)NativeMemory.Alloc((nuint)pixels);
+            try
+            {
+                for (int i = 0; i < pixels; i++) alpha[i] = ga[2 * i + 1];
+                var one = new Raylib_cs.Image { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                var tex = Raylib.LoadTextureFromImage(one);
+                if (tex.Id != 0 && CoverageAsAlpha(tex.Id)) return tex;
+                if (tex.Id != 0) Raylib.UnloadTexture(tex);
+            }
+            finally { NativeMemory.Free(alpha); }
+        }
+        return Raylib.LoadTextureFromImage(atlas);
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;
+    private const int GlOne = 1, GlRed = 0x1903;
+
+    private static unsafe bool CoverageAsAlpha(uint texture)
+    {
+        try
+        {
+            // Through the GLX library the window already loaded, not another copy of libGL.
+            nint bind, parameters;
+            fixed (byte* b = "glBindTexture\0"u8) bind = GlxGetProcAddress(b);
+            fixed (byte* t = "glTexParameteriv\0"u8) parameters = GlxGetProcAddress(t);
+            if (bind == 0 || parameters == 0) return false;
+            int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            ((delegate* unmanaged<uint, uint, void>)bind)(GlTexture2D, texture);
+            ((delegate* unmanaged<uint, uint, int*, void>)parameters)(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            ((delegate* unmanaged<uint, uint, void>)bind)(GlTexture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libGLX.so.0", EntryPoint = "glXGetProcAddressARB")]
+    private static extern unsafe nint GlxGetProcAddress(byte* name);
 
     /// <summary>Glyphs rasterised per call into the face; after each call <c>afterBatch</c> may give back what it touched.</summary>
     internal const int Batch = 32;
@@ -269,7 +325,7 @@ internal static class FontLoader
 
     private const int MadvDontNeed = 4;
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "madvise")]
+    [DllImport("libc", EntryPoint = "madvise")]
     private static extern unsafe int Madvise(byte* address, nuint length, int advice);
 
     /// <summary>
