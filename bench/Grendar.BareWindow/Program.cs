@@ -14,10 +14,12 @@ namespace Grendar.BareWindow;
 /// 1280x720 window and draws the battle's load each frame (a sky, the ground, 27 lit and fogged draw
 /// calls, 75 blended particles, 20 interface sprites), timed the way the game's window host times
 /// itself: the sky a gradient, the ground textured and repeated, every mesh through one lit, fogged,
-/// texture-sampling shader. <c>--empty</c> draws nothing but the clear colour (the start-up floor).
+/// texture-sampling shader, the interface's pictures and text glyphs blended quads of the same number
+/// and area. <c>--empty</c> draws nothing but the clear colour (the start-up floor).
 /// Options: <c>--frames N</c> (default 600), <c>--unpaced</c>, <c>--empty</c>, <c>--report FILE</c>, and the
 /// load to match: <c>--draws N</c> (default 27), <c>--triangles N</c> in all (default 3500),
-/// <c>--particles N</c> (default 75).
+/// <c>--particles N</c> (default 75), <c>--sprites N</c> and <c>--sprite-pixels P</c> in all (default 20
+/// of 100x100), <c>--glyphs N</c> and <c>--glyph-pixels P</c> in all (default none).
 /// </summary>
 public static class Program
 {
@@ -69,7 +71,8 @@ public static class Program
     {
         int frames = 600;
         bool unpaced = false, empty = false;
-        int draws = 27, triangles = 3500, particleCount = 75;
+        int draws = 27, triangles = 3500, particleCount = 75, sprites = 20, glyphs = 0;
+        double spritePixels = 200_000, glyphPixels = 0;
         string? report = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -82,6 +85,10 @@ public static class Program
                 case "--draws" when i + 1 < args.Length: draws = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--triangles" when i + 1 < args.Length: triangles = Math.Max(12, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--particles" when i + 1 < args.Length: particleCount = Math.Max(0, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--sprites" when i + 1 < args.Length: sprites = Math.Max(0, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--sprite-pixels" when i + 1 < args.Length: spritePixels = Math.Max(0, double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--glyphs" when i + 1 < args.Length: glyphs = Math.Max(0, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--glyph-pixels" when i + 1 < args.Length: glyphPixels = Math.Max(0, double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
             }
         }
@@ -120,6 +127,12 @@ public static class Program
             sprite = LoadTextureFromImage(ui);
             UnloadImage(ui);
         }
+        // Square sprites and glyphs of the mean area asked for, in rows across the screen.
+        float spriteSide = sprites > 0 ? (float)Math.Sqrt(spritePixels / sprites) : 0;
+        var font = GetFontDefault();
+        var glyphRec = GetGlyphAtlasRec(font, 'A');
+        float glyphQuad = (glyphRec.Width + 2 * font.GlyphPadding) * (glyphRec.Height + 2 * font.GlyphPadding);
+        float glyphSize = glyphs > 0 && glyphQuad > 0 ? font.BaseSize * (float)Math.Sqrt(glyphPixels / glyphs / glyphQuad) : 0;
         int viewLoc = empty ? -1 : GetShaderLocation(shader, "viewPos");
         int scaleLoc = empty ? -1 : GetShaderLocation(shader, "texScale");
 
@@ -153,8 +166,10 @@ public static class Program
                     DrawBillboard(camera, puff, particles[i] + new Vector3(0, (frame % 120) * 0.01f, 0), 1.5f, new Color(230, 230, 230, 140));
                 EndBlendMode();
                 EndMode3D();
-                for (int i = 0; i < 20; i++)
-                    DrawTexturePro(sprite, new Rectangle(0, 0, 128, 128), new Rectangle(20 + (i % 10) * 120, i < 10 ? 20 : 600, 100, 100), Vector2.Zero, 0, new Color(255, 255, 255, 220));
+                for (int i = 0; i < sprites; i++)
+                    DrawTexturePro(sprite, new Rectangle(0, 0, 128, 128), new Rectangle(20 + (i % 10) * 120, 20 + (i / 10 % 2) * 560, spriteSide, spriteSide), Vector2.Zero, 0, new Color(255, 255, 255, 220));
+                for (int i = 0; i < glyphs; i++)
+                    DrawTextCodepoint(font, 'A', new Vector2(40 + (i % 40) * 30, 150 + (i / 40 % 12) * 36), glyphSize, new Color(250, 240, 200, 255));
             }
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t0;

@@ -34,13 +34,15 @@ public static class VersusRun
         {
             using var data = new TempDir();
             var g = Report(game, $"{Battle} --frames {Frames} --unpaced --data-dir \"{data.Path}\"", data);
-            // The bare program draws what the game's last frame drew.
-            string load = $"--draws {g.GetProperty("drawCalls").GetInt32()} --triangles {g.GetProperty("triangles").GetInt32()} --particles {g.GetProperty("particleQuads").GetInt32()}";
-            if (r == 0) Console.WriteLine($"  the game's last frame, drawn by both: {load}");
+            // The bare program draws what the game's last frame drew, in each kind of run.
+            string load = Load(g);
+            if (r == 0) Console.WriteLine($"  the game's last frame unpaced, drawn by both: {load}");
             var b = Report(bare, $"--frames {Frames} --unpaced {load}", data);
             Add("cpu.game", g.GetProperty("processCpuMsPerFrame").GetDouble());
             Add("cpu.bare", b.GetProperty("processCpuMsPerFrame").GetDouble());
             g = Report(game, $"{Battle} --frames {Frames} --data-dir \"{data.Path}\"", data);
+            load = Load(g);
+            if (r == 0) Console.WriteLine($"  the game's last frame paced, drawn by both: {load}");
             b = Report(bare, $"--frames {Frames} {load}", data);
             Add("draw.game", g.GetProperty("meanDrawMs").GetDouble());
             Add("draw.bare", b.GetProperty("meanDrawMs").GetDouble());
@@ -67,6 +69,12 @@ public static class VersusRun
         Console.WriteLine("Medians of the rounds, the spread in brackets; ratio = game median / bare median.");
         return 0;
     }
+
+    /// <summary>The bare program's options for the load of the game's last frame in a report.</summary>
+    private static string Load(JsonElement g) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"--draws {g.GetProperty("drawCalls").GetInt32()} --triangles {g.GetProperty("triangles").GetInt32()} --particles {g.GetProperty("particleQuads").GetInt32()} " +
+        $"--sprites {g.GetProperty("interfaceQuads").GetInt32()} --sprite-pixels {g.GetProperty("interfacePixels").GetDouble()} " +
+        $"--glyphs {g.GetProperty("interfaceGlyphs").GetInt32()} --glyph-pixels {g.GetProperty("interfaceGlyphPixels").GetDouble()}");
 
     private static void Row(Dictionary<string, List<double>> f, string what, string game, string bare, double target)
     {

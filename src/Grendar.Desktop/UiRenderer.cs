@@ -26,6 +26,11 @@ public static class UiRenderer
 
     /// <summary>Widgets drawn in the last call (for reports).</summary>
     public static int widgetsDrawn { get; private set; }
+    /// <summary>The last call's load, for the report: pictures and plain rectangles (and their area in pixels), and text glyphs (outline passes included).</summary>
+    public static int quadsDrawn { get; private set; }
+    public static double quadPixels { get; private set; }
+    public static int glyphsDrawn { get; private set; }
+    public static double glyphPixels { get; private set; }
 
     public static void Draw(Engine engine)
     {
@@ -33,6 +38,7 @@ public static class UiRenderer
         FontLoader.EnsureLoaded();
         _screenH = Screen.height;
         widgetsDrawn = 0;
+        quadsDrawn = 0; quadPixels = 0; glyphsDrawn = 0; glyphPixels = 0;
         EventSystem.SortedCanvases(_canvases);
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -207,6 +213,8 @@ public static class UiRenderer
         bool mirrored = m.M11 * m.M22 - m.M12 * m.M21 < 0;
         var dest = new Rectangle(tl.X, tl.Y, w, h);
         var rc = new RColor(col.R8, col.G8, col.B8, col.A8);
+        quadsDrawn++;
+        quadPixels += w * h;
         if (texture is null)
         {
             Raylib.DrawRectanglePro(dest, Vector2.Zero, angle, rc);
@@ -244,7 +252,18 @@ public static class UiRenderer
             var c = g.color;
             Raylib.DrawTextCodepoint(font, g.codepoint, new Vector2(top.X + shift.X, _screenH - top.Y + shift.Y), size * scale,
                 only ?? new RColor(c.R8, c.G8, c.B8, c.A8));
+            glyphsDrawn++;
+            glyphPixels += GlyphArea(font, g.codepoint, size * scale);
         }
+    }
+
+    /// <summary>The screen area of the quad raylib draws for one glyph (its atlas rectangle with the padding, scaled).</summary>
+    private static unsafe float GlyphArea(Raylib_cs.Font font, int codepoint, float fontSize)
+    {
+        if (font.Recs is null || font.BaseSize <= 0) return 0;
+        var r = font.Recs[Raylib.GetGlyphIndex(font, codepoint)];
+        float k = fontSize / font.BaseSize, pad = 2 * font.GlyphPadding;
+        return (r.Width + pad) * (r.Height + pad) * k * k;
     }
 
     private static unsafe RTexture Upload(PTexture t)

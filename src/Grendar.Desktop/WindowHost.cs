@@ -1,7 +1,6 @@
 using System;
 using System.Diagnostics;
 using System.IO;
-using System.Threading;
 using Grendar.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -139,6 +138,10 @@ public static class WindowHost
         report.Extra["drawCalls"] = world.DrawCalls;
         report.Extra["triangles"] = world.Triangles;
         report.Extra["particleQuads"] = world.ParticleQuads;
+        report.Extra["interfaceQuads"] = UiRenderer.quadsDrawn;
+        report.Extra["interfacePixels"] = Math.Round(UiRenderer.quadPixels);
+        report.Extra["interfaceGlyphs"] = UiRenderer.glyphsDrawn;
+        report.Extra["interfaceGlyphPixels"] = Math.Round(UiRenderer.glyphPixels);
         if (AudioDevice.IsReady)
         {
             report.Extra[AudioDevice.SoundsStartedCounter] = engine.Counters[AudioDevice.SoundsStartedCounter];
@@ -160,7 +163,7 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// Sleeps to the next 1/60 s slot. A frame that ends late starts the next at once and keeps the
+    /// Sleeps to the next 1/60 s slot (without spinning: <see cref="SlotWait"/>). A frame that ends late starts the next at once and keeps the
     /// schedule, so the few slow frames of software rendering (a swap of 30–40 ms now and then) are made
     /// up by the quick ones after them and the rate stays at 60; only a stall longer than
     /// <see cref="MaxCatchUp"/> starts the schedule again from now instead of racing to catch up.
@@ -173,9 +176,7 @@ public static class WindowHost
             nextSlot = now - nextSlot < MaxCatchUp ? nextSlot + FrameSeconds : now + FrameSeconds;
             return;
         }
-        double wait = nextSlot - now;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
-        while (clock.Elapsed.TotalSeconds < nextSlot) Thread.SpinWait(50);
+        SlotWait.Until(clock, nextSlot);
         nextSlot += FrameSeconds;
     }
 
