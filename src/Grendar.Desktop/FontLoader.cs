@@ -3,9 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.IO.MemoryMappedFiles;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading.Tasks;
 using Grendar.Platform;
@@ -57,6 +55,8 @@ internal static class FontLoader
         public required int[] Codepoints { get; init; }
         public required int Size { get; init; }
         public bool Ok { get; init; }
+        /// <summary>The atlas is one channel of coverage, to be sampled as white with it as alpha.</summary>
+        public bool Coverage { get; init; }
         public string? Error { get; init; }
         public Font Font;
         public Raylib_cs.Image Atlas;
@@ -146,11 +146,31 @@ internal static class FontLoader
         }
     }
 
-    private static Built Finish(string path, int[] codepoints, int size, bool ok, Font f, Raylib_cs.Image atlas)
+    /// <summary>
+    /// The atlas ready for its upload, still on the worker: as one channel of coverage when raylib
+    /// packed it grey and alpha with the grey white throughout (see <see cref="UploadAtlas"/>), with
+    /// its mipmaps, which the software renderer takes some 40 ms to make in a frame.
+    /// </summary>
+    private static unsafe Built Finish(string path, int[] codepoints, int size, bool ok, Font f, Raylib_cs.Image atlas)
     {
-        // The software renderer takes some 40 ms to make the mipmaps of the atlas: made here instead.
-        if (ok && atlas.Format == PixelFormat.UncompressedGrayAlpha) AddMipmaps(ref atlas, 2);
-        return new Built { Path = path, Codepoints = codepoints, Size = size, Ok = ok, Font = f, Atlas = atlas };
+        bool coverage = false;
+        if (ok && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            int pixels = atlas.Width * atlas.Height;
+            byte* ga = (byte*)atlas.Data;
+            bool white = true;
+            for (int i = 0; white && i < pixels; i++) white = ga[2 * i] == 255;
+            var alpha = white ? (byte*)Raylib.MemAlloc((uint)pixels) : null;
+            if (alpha != null)
+            {
+                for (int i = 0; i < pixels; i++) alpha[i] = ga[2 * i + 1];
+                Raylib.UnloadImage(atlas);
+                atlas = new Raylib_cs.Image { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                coverage = true;
+            }
+            AddMipmaps(ref atlas, coverage ? 1 : 2);
+        }
+        return new Built { Path = path, Codepoints = codepoints, Size = size, Ok = ok, Coverage = coverage, Font = f, Atlas = atlas };
     }
 
     /// <summary>
@@ -331,7 +351,7 @@ internal static class FontLoader
         var next = built.Font;
         if (built.Ok)
         {
-            next.Texture = Raylib.LoadTextureFromImage(built.Atlas);
+            next.Texture = UploadAtlas(built);
             Raylib.UnloadImage(built.Atlas);
         }
         if (next.Glyphs == null || next.Texture.Id == 0)
@@ -350,6 +370,59 @@ internal static class FontLoader
         font = next;
         foreach (var c in built.Codepoints) { _have.Add(c); _pending.Remove(c); }
     }
+
+    /// <summary>
+    /// The atlas as a texture. raylib packs it as grey and alpha with the grey white throughout; the
+    /// software renderer keeps every texture in the process, so it goes up as one channel of coverage,
+    /// sampled as white with that coverage as alpha (the same texels, half the memory). As it is
+    /// packed when the driver cannot be told so.
+    /// </summary>
+    private static unsafe Raylib_cs.Texture2D UploadAtlas(Built built)
+    {
+        var atlas = built.Atlas;
+        if (!built.Coverage) return Raylib.LoadTextureFromImage(atlas);
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        if (tex.Id != 0 && CoverageAsAlpha(tex.Id)) return tex;
+        if (tex.Id != 0) Raylib.UnloadTexture(tex);
+        // Grey and alpha again, every level: white with the coverage as alpha.
+        long bytes = 0;
+        for (int l = 0, w = atlas.Width, h = atlas.Height; l < atlas.Mipmaps; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += (long)w * h;
+        var ga = (byte*)NativeMemory.Alloc((nuint)(2 * bytes));
+        try
+        {
+            var a = (byte*)atlas.Data;
+            for (long i = 0; i < bytes; i++) { ga[2 * i] = 255; ga[2 * i + 1] = a[i]; }
+            return Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = ga, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha });
+        }
+        finally { NativeMemory.Free(ga); }
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;
+    private const int GlOne = 1, GlRed = 0x1903;
+
+    private static unsafe bool CoverageAsAlpha(uint texture)
+    {
+        try
+        {
+            // Through the GLX library the window already loaded, not another copy of libGL.
+            nint bind, parameters;
+            fixed (byte* b = "glBindTexture\0"u8) bind = GlxGetProcAddress(b);
+            fixed (byte* t = "glTexParameteriv\0"u8) parameters = GlxGetProcAddress(t);
+            if (bind == 0 || parameters == 0) return false;
+            int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            ((delegate* unmanaged<uint, uint, void>)bind)(GlTexture2D, texture);
+            ((delegate* unmanaged<uint, uint, int*, void>)parameters)(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            ((delegate* unmanaged<uint, uint, void>)bind)(GlTexture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libGLX.so.0", EntryPoint = "glXGetProcAddressARB")]
+    private static extern unsafe nint GlxGetProcAddress(byte* name);
 
     /// <summary>Glyphs rasterised per call into the face; after each call <c>afterBatch</c> may give back what it touched.</summary>
     internal const int Batch = 32;
@@ -395,7 +468,7 @@ internal static class FontLoader
 
     private const int MadvDontNeed = 4;
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "madvise")]
+    [DllImport("libc", EntryPoint = "madvise")]
     private static extern unsafe int Madvise(byte* address, nuint length, int advice);
 
     /// <summary>
@@ -405,25 +478,19 @@ internal static class FontLoader
     internal static int[] KnownCodepoints()
     {
         var set = new HashSet<int>();
+        var texts = new List<string>();
         foreach (var asm in new[] { typeof(FontLoader).Assembly, typeof(GameBootstrap).Assembly, typeof(TolvaSDK.Tolva).Assembly, typeof(Engine).Assembly })
         {
             if (string.IsNullOrEmpty(asm.Location)) continue;
-            try
-            {
-                using var pe = new PEReader(File.OpenRead(asm.Location));
-                var md = pe.GetMetadataReader();
-                var h = MetadataTokens.UserStringHandle(1);
-                while (!h.IsNil)
-                {
-                    foreach (var r in md.GetUserString(h).EnumerateRunes())
-                        if (r.Value >= 127 && !Rune.IsControl(r)) set.Add(r.Value);
-                    h = md.GetNextHandle(h);
-                }
-            }
-            catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException)
+            texts.Clear();
+            try { AssemblyTexts.Read(asm.Location, texts); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
             {
                 Log.Info($"font: could not read the texts of {asm.GetName().Name}: {e.Message}");
             }
+            foreach (var t in texts)
+                foreach (var r in t.EnumerateRunes())
+                    if (r.Value >= 127 && !Rune.IsControl(r)) set.Add(r.Value);
         }
         var result = new int[set.Count];
         set.CopyTo(result);

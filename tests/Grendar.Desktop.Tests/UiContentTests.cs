@@ -133,6 +133,34 @@ public class UiContentTests
     }
 
     [Fact]
+    public void AssemblyTexts_ReadsEveryStringConstant_InTheOrderTheMetadataHoldsThem()
+    {
+        foreach (var asm in new[] { typeof(FontLoader).Assembly, typeof(GameBootstrap).Assembly, typeof(Grendar.Platform.Engine).Assembly })
+        {
+            var expected = new System.Collections.Generic.List<string>();
+            using (var pe = new System.Reflection.PortableExecutable.PEReader(System.IO.File.OpenRead(asm.Location)))
+            {
+                var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                var h = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
+                while (!h.IsNil) { expected.Add(md.GetUserString(h)); h = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(md, h); }
+            }
+            // The heap is padded with zero bytes, which the runtime's reader lists as empty strings.
+            while (expected.Count > 0 && expected[^1].Length == 0) expected.RemoveAt(expected.Count - 1);
+            var read = new System.Collections.Generic.List<string>();
+            AssemblyTexts.Read(asm.Location, read);
+            Assert.True(expected.Count > 100, asm.GetName().Name);
+            Assert.Equal(expected, read);
+        }
+        var notAnAssembly = System.IO.Path.GetTempFileName();
+        try
+        {
+            System.IO.File.WriteAllBytes(notAnAssembly, new byte[300]);
+            Assert.Throws<BadImageFormatException>(() => AssemblyTexts.Read(notAnAssembly, new()));
+        }
+        finally { System.IO.File.Delete(notAnAssembly); }
+    }
+
+    [Fact]
     public void Sounds_AreAudible_WithinRange_AndLoopsJoinSmoothly()
     {
         foreach (var clip in Sounds.All)
