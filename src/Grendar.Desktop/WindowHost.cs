@@ -27,12 +27,16 @@ public static class WindowHost
 
     public static int Run(Engine engine, Options o, RunReport report, CollectionPolicy collections)
     {
-        // Read the interface font and gather its characters while the window opens.
+        // Started with the run; here for a host started on its own.
         FontLoader.Prefetch();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(Width, Height, Title);
-        if (!IsWindowReady())
+        bool? ahead = WindowOpener.Adopt();
+        if (ahead is null)
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+            InitWindow(Width, Height, Title);
+        }
+        if (ahead == false || !IsWindowReady())
         {
             Log.Error("could not open the window (no display?); run with --headless to play without one");
             return 1;
