@@ -13,11 +13,13 @@ namespace Grendar.Desktop;
 
 /// <summary>
 /// The interface font: Noto Sans CJK from the system's fonts-noto-cjk package, so Chinese texts draw.
-/// At start the glyphs of every text the game can show are rasterised once (printable ASCII and the
-/// characters of every string in the game's code, which holds the localization table), from the one
-/// face in use of the mapped file; nothing of the file is kept. A character met later (text
-/// that came from outside) is gathered, the face is read again on a worker thread, and the font is
-/// rebuilt at the end of the frame that finds it ready, so no frame waits on the disk. Without the
+/// As the run starts, a worker thread rasterises the glyphs of every text the game can show (printable
+/// ASCII and the characters of every string in the game's code, which holds the localization table)
+/// from the one face in use of the mapped file, while the scene is built and the window opens; the
+/// first frame only makes the texture, and nothing of the file is kept. A character met later (text
+/// that came from outside) is gathered, the font is built again on a worker thread, and its texture
+/// replaces the old one at the end of the frame that finds it ready, so no frame waits on the disk or
+/// on rasterising. Without the
 /// package the default font is used and a log line says so.
 /// </summary>
 internal static class FontLoader
@@ -36,67 +38,202 @@ internal static class FontLoader
 
     private static bool _loaded;
     private static string? _path;
-    private static Task<byte[]>? _reading;
+    /// <summary>A build running on a worker thread: the first from the start, later ones for new characters or a new size.</summary>
+    private static Task<Built?>? _building;
     private static readonly HashSet<int> _have = new();
     private static readonly HashSet<int> _pending = new();
     public static Font font;
     public static bool hasCjk;
 
-    /// <summary>Finds the font and gathers the characters on a worker thread (called before the window opens).</summary>
-    public static void Prefetch()
+    /// <summary>
+    /// The glyphs of <see cref="Codepoints"/> at <see cref="Size"/> px and their atlas, rasterised off
+    /// the frame and waiting for the texture the main thread makes of it; or why there are none.
+    /// </summary>
+    private sealed class Built
     {
-        if (_loaded || _known is not null) return;
-        _path = Find();
-        if (_path is null) return;
-        _known = Task.Run(KnownCodepoints);
+        public required string Path { get; init; }
+        public required int[] Codepoints { get; init; }
+        public required int Size { get; init; }
+        public bool Ok { get; init; }
+        /// <summary>The atlas is one channel of coverage, to be sampled as white with it as alpha.</summary>
+        public bool Coverage { get; init; }
+        public string? Error { get; init; }
+        public Font Font;
+        public Raylib_cs.Image Atlas;
     }
 
-    private static Task<int[]>? _known;
+    /// <summary>
+    /// Finds the font, gathers the characters and rasterises the first font on a worker thread (called
+    /// as the run starts, so it is done before the first frame draws a text).
+    /// </summary>
+    public static void Prefetch()
+    {
+        if (_loaded || _building is not null) return;
+        int size = _size;
+        _building = Task.Run(() =>
+        {
+            var path = Find();
+            if (path is null) return null;
+            var set = new HashSet<int>(KnownCodepoints());
+            for (int c = 32; c < 127; c++) set.Add(c);
+            var cps = new int[set.Count];
+            set.CopyTo(cps);
+            return Build(path, cps, size);
+        });
+    }
 
     public static void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        if (_known is null) Prefetch();
-        if (_known is null)
+        if (_building is null) Prefetch();
+        var first = _building!;
+        _building = null;
+        // Built since the start; the wait only bounds a hang.
+        if (!first.IsCompleted) ((IAsyncResult)first).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
+        var built = first.IsCompletedSuccessfully ? first.Result : null;
+        if (built is null)
         {
-            Log.Info("no CJK font found (install the fonts-noto-cjk package): using the default font, Chinese text will not show");
+            if (first.IsCompletedSuccessfully)
+                Log.Info("no CJK font found (install the fonts-noto-cjk package): using the default font, Chinese text will not show");
+            else
+                Log.Error(first.IsCompleted ? $"the interface font could not be built: {first.Exception?.InnerException?.Message}; using the default font"
+                                            : "the interface font was not built in 10 s: using the default font");
             font = Raylib.GetFontDefault();
             TextLayout.metrics = new Metrics();
             return;
         }
+        _path = built.Path;
         hasCjk = true;
-        for (int c = 32; c < 127; c++) _pending.Add(c);
-        // Gathered while the window opened; the wait only bounds a hang.
-        if (_known.Wait(TimeSpan.FromSeconds(10))) foreach (var c in _known.Result) _pending.Add(c);
-        _known = null;
-        if (!BuildMapped(_path!))
+        if (built.Error is not null)
         {
-            try { Rebuild(ReadFace(_path!)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Log.Error($"cannot read the font {_path}: {e.Message}; using the default font");
-                hasCjk = false;
-                _pending.Clear();
-                font = Raylib.GetFontDefault();
-            }
+            Log.Error($"cannot read the font {_path}: {built.Error}; using the default font");
+            hasCjk = false;
+            font = Raylib.GetFontDefault();
         }
-        if (hasCjk) Log.Info($"interface font: {Path.GetFileName(_path)}");
+        else Install(built);
+        if (hasCjk)
+        {
+            Log.Info($"interface font: {Path.GetFileName(_path)}");
+            // The window's scale asked for another size while it was built: rebuilt off the frame.
+            if (built.Size != _size) _resize = true;
+        }
         TextLayout.metrics = new Metrics();
+    }
+
+    /// <summary>
+    /// Rasterises on the calling thread (a worker): the file mapped, or read when it cannot be mapped.
+    /// Raylib's font data and atlas calls touch no graphics state; only the texture is made on the main thread.
+    /// </summary>
+    private static Built Build(string path, int[] codepoints, int size)
+    {
+        Font f = default;
+        Raylib_cs.Image atlas = default;
+        bool? mapped = RasteriseMapped(path, codepoints, size, ref f, ref atlas);
+        if (mapped is bool ok) return Finish(path, codepoints, size, ok, f, atlas);
+        try
+        {
+            var face = ReadFace(path);
+            unsafe
+            {
+                fixed (byte* p = face) ok = Rasterise(p, face.Length, codepoints, size, null, out f, out atlas);
+            }
+            return Finish(path, codepoints, size, ok, f, atlas);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return new Built { Path = path, Codepoints = codepoints, Size = size, Error = e.Message };
+        }
+    }
+
+    /// <summary>
+    /// The atlas ready for its upload, still on the worker: as one channel of coverage when raylib
+    /// packed it grey and alpha with the grey white throughout (see <see cref="UploadAtlas"/>), with
+    /// its mipmaps, which the software renderer takes some 40 ms to make in a frame.
+    /// </summary>
+    private static unsafe Built Finish(string path, int[] codepoints, int size, bool ok, Font f, Raylib_cs.Image atlas)
+    {
+        bool coverage = false;
+        if (ok && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            int pixels = atlas.Width * atlas.Height;
+            byte* ga = (byte*)atlas.Data;
+            bool white = true;
+            for (int i = 0; white && i < pixels; i++) white = ga[2 * i] == 255;
+            var alpha = white ? (byte*)Raylib.MemAlloc((uint)pixels) : null;
+            if (alpha != null)
+            {
+                for (int i = 0; i < pixels; i++) alpha[i] = ga[2 * i + 1];
+                Raylib.UnloadImage(atlas);
+                atlas = new Raylib_cs.Image { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                coverage = true;
+            }
+            AddMipmaps(ref atlas, coverage ? 1 : 2);
+        }
+        return new Built { Path = path, Codepoints = codepoints, Size = size, Ok = ok, Coverage = coverage, Font = f, Atlas = atlas };
+    }
+
+    /// <summary>
+    /// Every mipmap level of an image of <paramref name="channels"/> bytes per pixel, each level the 2x2
+    /// average of the one above (as the graphics driver makes them), stored after level 0 in one block
+    /// of raylib's, which uploads them all with the texture.
+    /// </summary>
+    internal static unsafe void AddMipmaps(ref Raylib_cs.Image image, int channels)
+    {
+        int w = image.Width, h = image.Height;
+        if (w <= 0 || h <= 0 || image.Mipmaps > 1 || image.Data == null) return;
+        long total = 0;
+        int levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += (long)lw * lh * channels;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        if (total > uint.MaxValue) return;
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null) return;
+        long top = (long)w * h * channels;
+        Buffer.MemoryCopy(image.Data, data, total, top);
+        byte* src = data, dst = data + top;
+        int sw = w, sh = h;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                byte* r0 = src + (long)Math.Min(2 * y, sh - 1) * sw * channels;
+                byte* r1 = src + (long)Math.Min(2 * y + 1, sh - 1) * sw * channels;
+                byte* o = dst + (long)y * dw * channels;
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1) * channels, x1 = Math.Min(2 * x + 1, sw - 1) * channels;
+                    for (int c = 0; c < channels; c++)
+                        o[x * channels + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += (long)dw * dh * channels;
+            sw = dw;
+            sh = dh;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
     }
 
     /// <summary>
     /// The first build maps the file instead of reading it: only the pages the wanted glyphs touch
     /// become resident, a batch of glyphs at a time, and none stay once the glyphs are built. A collection gets the face's table
     /// directory written over its header in a private copy of the first page (the table offsets are
-    /// from the file's start, so they stay right). False when the file cannot be used this way.
+    /// from the file's start, so they stay right). Null when the file cannot be used this way.
     /// </summary>
-    private static unsafe bool BuildMapped(string path)
+    private static unsafe bool? RasteriseMapped(string path, int[] codepoints, int size, ref Font f, ref Raylib_cs.Image atlas)
     {
         try
         {
             long length = new FileInfo(path).Length;
-            if (length < 12 || length > int.MaxValue) return false;
+            if (length < 12 || length > int.MaxValue) return null;
             using var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
             using var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
             byte* p = null;
@@ -104,22 +241,21 @@ internal static class FontLoader
             try
             {
                 p += view.PointerOffset;
-                if (p[0] == 't' && p[1] == 't' && p[2] == 'c' && p[3] == 'f' && !PlaceFirstFace(p, length)) return false;
+                if (p[0] == 't' && p[1] == 't' && p[2] == 'c' && p[3] == 'f' && !PlaceFirstFace(p, length)) return null;
                 // Every page a glyph touches comes in with its neighbours (the kernel maps them around a
                 // fault), so over a few hundred scattered glyphs most of the file would become resident
                 // at once: give the pages back after each batch. The first page stays, it holds the
                 // private copy of the face's directory.
                 byte* from = p + Environment.SystemPageSize;
                 nuint rest = length > Environment.SystemPageSize ? (nuint)(length - Environment.SystemPageSize) : 0;
-                Rebuild(p, (int)length, rest > 0 ? () => Madvise(from, rest, MadvDontNeed) : null);
-                return true;
+                return Rasterise(p, (int)length, codepoints, size, rest > 0 ? () => Madvise(from, rest, MadvDontNeed) : null, out f, out atlas);
             }
             finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Info($"font: mapping {path} failed ({e.Message}); reading it instead");
-            return false;
+            return null;
         }
     }
 
@@ -179,51 +315,60 @@ internal static class FontLoader
 
     public static void EndFrame()
     {
-        if (!hasCjk || (_pending.Count == 0 && !_resize)) return;
+        if (!hasCjk || (_pending.Count == 0 && !_resize && _building is null)) return;
         if (_path is null) { _pending.Clear(); _resize = false; return; }   // the file could not be read again: keep what is built
-        if (_reading is null) { var path = _path; _reading = Task.Run(() => ReadFace(path)); return; }
-        if (!_reading.IsCompleted) return;
-        var task = _reading;
-        _reading = null;
-        if (task.IsCompletedSuccessfully) Rebuild(task.Result);
+        if (_building is null)
+        {
+            var set = new HashSet<int>(_have);
+            set.UnionWith(_pending);
+            var cps = new int[set.Count];
+            set.CopyTo(cps);
+            string path = _path;
+            int size = _size;
+            _resize = false;
+            _building = Task.Run(() => (Built?)Build(path, cps, size));
+            return;
+        }
+        if (!_building.IsCompleted) return;
+        var task = _building;
+        _building = null;
+        var built = task.IsCompletedSuccessfully ? task.Result : null;
+        if (built is not null && built.Error is null)
+        {
+            Install(built);
+        }
         else
         {
-            Log.Error($"cannot read the font {_path} again: {task.Exception?.InnerException?.Message}; new characters stay undrawn");
+            Log.Error($"cannot read the font {_path} again: {built?.Error ?? task.Exception?.InnerException?.Message}; new characters stay undrawn");
             _pending.Clear();
             _path = null;
         }
     }
 
-    private static unsafe void Rebuild(byte[] face)
+    /// <summary>Makes the texture of a font built off the frame and puts it in place of the old one.</summary>
+    private static unsafe void Install(Built built)
     {
-        fixed (byte* p = face) Rebuild(p, face.Length, null);
-    }
-
-    private static unsafe void Rebuild(byte* face, int length, Action? afterBatch)
-    {
-        if (_resize) Log.Info($"interface font rasterised at {_size} px");
-        _resize = false;
-        foreach (var c in _pending) _have.Add(c);
-        _pending.Clear();
-        var cps = new int[_have.Count];
-        _have.CopyTo(cps);
-        if (Rasterise(face, length, cps, _size, afterBatch, out var next, out var atlas))
+        var next = built.Font;
+        if (built.Ok)
         {
-            next.Texture = UploadAtlas(atlas);
-            Raylib.UnloadImage(atlas);
+            next.Texture = UploadAtlas(built);
+            Raylib.UnloadImage(built.Atlas);
         }
         if (next.Glyphs == null || next.Texture.Id == 0)
         {
             if (next.Glyphs != null) Raylib.UnloadFont(next);
             Log.Error("the CJK font could not be rasterised: using the default font");
             hasCjk = false;
+            _pending.Clear();
             font = Raylib.GetFontDefault();
             return;
         }
-        Raylib.GenTextureMipmaps(ref next.Texture);
+        if (font.BaseSize != 0 && font.BaseSize != built.Size) Log.Info($"interface font rasterised at {built.Size} px");
+        if (next.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref next.Texture);
         Raylib.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
         if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         font = next;
+        foreach (var c in built.Codepoints) { _have.Add(c); _pending.Remove(c); }
     }
 
     /// <summary>
@@ -232,26 +377,24 @@ internal static class FontLoader
     /// sampled as white with that coverage as alpha (the same texels, half the memory). As it is
     /// packed when the driver cannot be told so.
     /// </summary>
-    private static unsafe Raylib_cs.Texture2D UploadAtlas(Raylib_cs.Image atlas)
+    private static unsafe Raylib_cs.Texture2D UploadAtlas(Built built)
     {
-        int pixels = atlas.Width * atlas.Height;
-        byte* ga = (byte*)atlas.Data;
-        bool white = atlas.Format == PixelFormat.UncompressedGrayAlpha;
-        for (int i = 0; white && i < pixels; i++) white = ga[2 * i] == 255;
-        if (white)
+        var atlas = built.Atlas;
+        if (!built.Coverage) return Raylib.LoadTextureFromImage(atlas);
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        if (tex.Id != 0 && CoverageAsAlpha(tex.Id)) return tex;
+        if (tex.Id != 0) Raylib.UnloadTexture(tex);
+        // Grey and alpha again, every level: white with the coverage as alpha.
+        long bytes = 0;
+        for (int l = 0, w = atlas.Width, h = atlas.Height; l < atlas.Mipmaps; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += (long)w * h;
+        var ga = (byte*)NativeMemory.Alloc((nuint)(2 * bytes));
+        try
         {
-            var alpha = (byte*)NativeMemory.Alloc((nuint)pixels);
-            try
-            {
-                for (int i = 0; i < pixels; i++) alpha[i] = ga[2 * i + 1];
-                var one = new Raylib_cs.Image { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-                var tex = Raylib.LoadTextureFromImage(one);
-                if (tex.Id != 0 && CoverageAsAlpha(tex.Id)) return tex;
-                if (tex.Id != 0) Raylib.UnloadTexture(tex);
-            }
-            finally { NativeMemory.Free(alpha); }
+            var a = (byte*)atlas.Data;
+            for (long i = 0; i < bytes; i++) { ga[2 * i] = 255; ga[2 * i + 1] = a[i]; }
+            return Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = ga, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha });
         }
-        return Raylib.LoadTextureFromImage(atlas);
+        finally { NativeMemory.Free(ga); }
     }
 
     private const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;

@@ -48,6 +48,8 @@ public static class Program
             Log.Exception(e.ExceptionObject as Exception ?? new Exception("unknown"), "the game thread");
         RunStop.Reset();
         using var signals = RunStop.WatchSignals();
+        // The interface font is rasterised on a worker while the scene is built and the window opens.
+        if (!o.Headless) FontLoader.Prefetch();
 
         ProductSettings.Current = LoadProductSettings(o);
         Application.identifier = ProductSettings.Current.PackageIdentifier;

@@ -27,7 +27,7 @@ public static class WindowHost
 
     public static int Run(Engine engine, Options o, RunReport report, CollectionPolicy collections)
     {
-        // Read the interface font and gather its characters while the window opens.
+        // Started with the run; here for a host started on its own.
         FontLoader.Prefetch();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);

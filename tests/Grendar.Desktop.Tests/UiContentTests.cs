@@ -62,6 +62,29 @@ public class UiContentTests
         Assert.Equal(before, tight);
     }
 
+    [Theory]
+    // width, height, bytes per pixel, level 0, then every level after it as the 2x2 average (rounded) of the one above
+    [InlineData(4, 2, 2, new byte[] { 0, 255, 10, 200, 20, 100, 30, 0, 1, 255, 2, 255, 3, 7, 5, 9 },
+                         new byte[] { 3, 241, 15, 29, /* 1x1: */ 9, 135 })]
+    [InlineData(1, 4, 1, new byte[] { 9, 3, 250, 255 }, new byte[] { 6, 253, /* 1x1: */ 130 })]
+    public unsafe void FontAtlasMipmaps_AreEachLevelTheAverageOfTheOneAbove_DownToOnePixel(int w, int h, int bpp, byte[] top, byte[] below)
+    {
+        var data = (byte*)Raylib_cs.Raylib.MemAlloc((uint)top.Length);
+        top.CopyTo(new Span<byte>(data, top.Length));
+        var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
+        FontLoader.AddMipmaps(ref image, bpp);
+        try
+        {
+            int levels = 1;
+            for (int lw = w, lh = h; lw > 1 || lh > 1; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) levels++;
+            Assert.Equal(levels, image.Mipmaps);
+            var all = new ReadOnlySpan<byte>(image.Data, top.Length + below.Length);
+            Assert.Equal(top, all[..top.Length].ToArray());
+            Assert.Equal(below, all[top.Length..].ToArray());
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
     [Fact]
     public unsafe void Font_RasterisedInBatches_PacksTheSameAtlasAsOneCall_AndKeepsNoGlyphPictures()
     {
