@@ -50,8 +50,8 @@ public static class Program
             Log.Exception(e.ExceptionObject as Exception ?? new Exception("unknown"), "the game thread");
         RunStop.Reset();
         using var signals = RunStop.WatchSignals();
-        // The interface font is rasterised on a worker while the scene is built and the window opens.
-        if (!o.Headless) FontLoader.Prefetch();
+        // The interface font is rasterised, and the window opened, on workers while the scene is built.
+        if (!o.Headless) { FontLoader.Prefetch(); WindowOpener.Start(); }
 
         ProductSettings.Current = LoadProductSettings(o);
         Application.identifier = ProductSettings.Current.PackageIdentifier;

@@ -29,10 +29,14 @@ public static class WindowHost
     {
         // Started with the run; here for a host started on its own.
         FontLoader.Prefetch();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(Width, Height, Title);
-        if (!IsWindowReady())
+        bool? ahead = WindowOpener.Adopt();
+        if (ahead is null)
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+            InitWindow(Width, Height, Title);
+        }
+        if (ahead == false || !IsWindowReady())
         {
             Log.Error("could not open the window (no display?); run with --headless to play without one");
             return 1;
