@@ -139,7 +139,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         double nextSlot = 1.0 / 60, firstFrameEnd = 0;
         TimeSpan firstCpu = default;
-        long drawTicks = 0;
+        long drawTicks = 0, firstDrawTicks = 0;
         var rng = new Random(1);
         var particles = new Vector3[particleCount];
         for (int i = 0; i < particles.Length; i++) particles[i] = new Vector3(rng.NextSingle() * 20 - 10, rng.NextSingle() * 4, rng.NextSingle() * 30 + 5);
@@ -173,12 +173,14 @@ public static class Program
             }
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t0;
-            if (frame == 1) { firstFrameEnd = clock.Elapsed.TotalSeconds; firstCpu = Environment.CpuUsage.TotalTime; }
+            if (frame == 1) { firstFrameEnd = clock.Elapsed.TotalSeconds; firstCpu = Environment.CpuUsage.TotalTime; firstDrawTicks = drawTicks; }
             if (!unpaced) Pace(clock, ref nextSlot);
         }
         double play = clock.Elapsed.TotalSeconds - firstFrameEnd;
         double cpuPerFrame = frame > 1 ? (Environment.CpuUsage.TotalTime - firstCpu).TotalMilliseconds / (frame - 1) : 0;
-        double drawMs = frame > 0 ? drawTicks * 1000.0 / Stopwatch.Frequency / frame : 0;
+        // After the first frame, as the game reports it.
+        double drawMs = frame > 1 ? (drawTicks - firstDrawTicks) * 1000.0 / Stopwatch.Frequency / (frame - 1)
+            : frame == 1 ? drawTicks * 1000.0 / Stopwatch.Frequency : 0;
         using var self = Process.GetCurrentProcess();
         double peakMB = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1);
         double startup = (DateTime.Now - self.StartTime).TotalSeconds - (clock.Elapsed.TotalSeconds - firstFrameEnd);

@@ -61,7 +61,7 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0, nextSlot = FrameSeconds;
         int frame = 0;
-        long engineTicks = 0, drawTicks = 0;
+        long engineTicks = 0, drawTicks = 0, firstDrawTicks = 0;
         double firstFrameEnd = 0;
         TimeSpan firstFrameCpu = default;
         int screenshotsSaved = 0, nextShot = 0;
@@ -118,7 +118,7 @@ public static class WindowHost
             try { AdOverlay.UpdateSound(); AudioDevice.Update(engine); }
             catch (Exception e) { Log.Exception(e, "audio"); }
             report.EndFrame();
-            if (frame == 1) { firstFrameEnd = loop.Elapsed.TotalSeconds; firstFrameCpu = Environment.CpuUsage.TotalTime; }
+            if (frame == 1) { firstFrameEnd = loop.Elapsed.TotalSeconds; firstFrameCpu = Environment.CpuUsage.TotalTime; firstDrawTicks = drawTicks; }
             if (!o.Unpaced) Pace(clock, ref nextSlot);
         }
         double seconds = loop.Elapsed.TotalSeconds;
@@ -128,9 +128,11 @@ public static class WindowHost
         double playSeconds = seconds - firstFrameEnd;
         report.Extra["fps"] = frame > 1 && playSeconds > 0 ? Math.Round((frame - 1) / playSeconds, 2) : 0.0;
         // Engine: game logic and simulation. Draw: building the frame plus the buffer swap, which is
-        // where the software rasteriser does its work.
+        // where the software rasteriser does its work; after the first frame, as the rate and the CPU
+        // figures, since the first one's uploads (meshes, textures, glyphs) are start-up.
         report.Extra["meanEngineMs"] = frame > 0 ? Math.Round(engineTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
-        report.Extra["meanDrawMs"] = frame > 0 ? Math.Round(drawTicks * 1000.0 / Stopwatch.Frequency / frame, 3) : 0.0;
+        report.Extra["meanDrawMs"] = frame > 1 ? Math.Round((drawTicks - firstDrawTicks) * 1000.0 / Stopwatch.Frequency / (frame - 1), 3)
+            : frame == 1 ? Math.Round(drawTicks * 1000.0 / Stopwatch.Frequency, 3) : 0.0;
         // Every thread of the process (audio, driver, collector) after the first frame, per frame.
         report.Extra["processCpuMsPerFrame"] = frame > 1 ? Math.Round((Environment.CpuUsage.TotalTime - firstFrameCpu).TotalMilliseconds / (frame - 1), 3) : 0.0;
         report.Extra["frameIntervalP50Ms"] = Math.Round(intervals.PercentileMs(50), 2);
