@@ -168,58 +168,10 @@ internal static class FontLoader
                 atlas = new Raylib_cs.Image { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
                 coverage = true;
             }
-            AddMipmaps(ref atlas, coverage ? 1 : 2);
+            var levels = MipmapChain.Of((byte*)atlas.Data, atlas.Width, atlas.Height, coverage ? 1 : 2, atlas.Format);
+            if (levels.Data != null) { Raylib.UnloadImage(atlas); atlas = levels; }
         }
         return new Built { Path = path, Codepoints = codepoints, Size = size, Ok = ok, Coverage = coverage, Font = f, Atlas = atlas };
-    }
-
-    /// <summary>
-    /// Every mipmap level of an image of <paramref name="channels"/> bytes per pixel, each level the 2x2
-    /// average of the one above (as the graphics driver makes them), stored after level 0 in one block
-    /// of raylib's, which uploads them all with the texture.
-    /// </summary>
-    internal static unsafe void AddMipmaps(ref Raylib_cs.Image image, int channels)
-    {
-        int w = image.Width, h = image.Height;
-        if (w <= 0 || h <= 0 || image.Mipmaps > 1 || image.Data == null) return;
-        long total = 0;
-        int levels = 0;
-        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
-        {
-            total += (long)lw * lh * channels;
-            levels++;
-            if (lw == 1 && lh == 1) break;
-        }
-        if (total > uint.MaxValue) return;
-        var data = (byte*)Raylib.MemAlloc((uint)total);
-        if (data == null) return;
-        long top = (long)w * h * channels;
-        Buffer.MemoryCopy(image.Data, data, total, top);
-        byte* src = data, dst = data + top;
-        int sw = w, sh = h;
-        while (sw > 1 || sh > 1)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            for (int y = 0; y < dh; y++)
-            {
-                byte* r0 = src + (long)Math.Min(2 * y, sh - 1) * sw * channels;
-                byte* r1 = src + (long)Math.Min(2 * y + 1, sh - 1) * sw * channels;
-                byte* o = dst + (long)y * dw * channels;
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1) * channels, x1 = Math.Min(2 * x + 1, sw - 1) * channels;
-                    for (int c = 0; c < channels; c++)
-                        o[x * channels + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
-                }
-            }
-            src = dst;
-            dst += (long)dw * dh * channels;
-            sw = dw;
-            sh = dh;
-        }
-        Raylib.MemFree(image.Data);
-        image.Data = data;
-        image.Mipmaps = levels;
     }
 
     /// <summary>

@@ -490,10 +490,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         RTexture tex;
         fixed (byte* p = t.pixels)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // With its mipmaps made here (see MipmapChain), unless it is drawn unfiltered.
+            var levels = t.pointFilter ? default : MipmapChain.Of(p, t.width, t.height, 4, PixelFormat.UncompressedR8G8B8A8);
+            var img = levels.Data != null ? levels : new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
+            if (levels.Data != null) UnloadImage(levels);
         }
-        if (!t.pointFilter) GenTextureMipmaps(ref tex);
+        if (!t.pointFilter && tex.Mipmaps <= 1) GenTextureMipmaps(ref tex);
         SetTextureFilter(tex, t.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         var record = _spareTextures.Count > 0 ? _spareTextures.Pop() : new GpuTexture();

@@ -67,12 +67,10 @@ public class UiContentTests
     [InlineData(4, 2, 2, new byte[] { 0, 255, 10, 200, 20, 100, 30, 0, 1, 255, 2, 255, 3, 7, 5, 9 },
                          new byte[] { 3, 241, 15, 29, /* 1x1: */ 9, 135 })]
     [InlineData(1, 4, 1, new byte[] { 9, 3, 250, 255 }, new byte[] { 6, 253, /* 1x1: */ 130 })]
-    public unsafe void FontAtlasMipmaps_AreEachLevelTheAverageOfTheOneAbove_DownToOnePixel(int w, int h, int bpp, byte[] top, byte[] below)
+    public unsafe void Mipmaps_AreEachLevelTheAverageOfTheOneAbove_DownToOnePixel(int w, int h, int bpp, byte[] top, byte[] below)
     {
-        var data = (byte*)Raylib_cs.Raylib.MemAlloc((uint)top.Length);
-        top.CopyTo(new Span<byte>(data, top.Length));
-        var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
-        FontLoader.AddMipmaps(ref image, bpp);
+        Raylib_cs.Image image;
+        fixed (byte* data = top) image = MipmapChain.Of(data, w, h, bpp, Raylib_cs.PixelFormat.UncompressedGrayAlpha);
         try
         {
             int levels = 1;

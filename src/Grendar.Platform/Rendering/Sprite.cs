@@ -1,19 +1,56 @@
+using System;
+
 namespace Grendar.Platform;
 
 /// <summary>A rectangle of a texture drawn by the interface (pixel rectangle, origin at the texture's top-left).</summary>
 public sealed class Sprite
 {
     public string name;
-    public Texture2D texture;
     public int x, y, width, height;
+
+    /// <summary>The picture; a sprite made with a painter paints it the first time it is asked for.</summary>
+    public Texture2D texture
+    {
+        get => _texture ??= PaintNow();
+        set { _texture = value; _paint = null; }
+    }
+
+    private Texture2D? _texture;
+    private Func<Texture2D>? _paint;
 
     public Sprite(Texture2D texture, string? name = null) : this(texture, 0, 0, texture.width, texture.height, name) { }
 
     public Sprite(Texture2D texture, int x, int y, int width, int height, string? name = null)
     {
-        this.texture = texture;
+        _texture = texture;
         this.x = x; this.y = y; this.width = width; this.height = height;
         this.name = name ?? texture.name;
+    }
+
+    /// <summary>
+    /// A whole picture of <paramref name="width"/> by <paramref name="height"/> pixels painted by
+    /// <paramref name="paint"/> the first time it is drawn or read: art a run may never show (the
+    /// heavier damage overlays, the zoomed scope) takes no memory until it does.
+    /// </summary>
+    public Sprite(int width, int height, Func<Texture2D> paint, string name)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        _paint = paint;
+        this.width = width; this.height = height;
+        this.name = name;
+    }
+
+    /// <summary>True once the picture exists (always, for a sprite made from a texture).</summary>
+    public bool isPainted => _texture is not null;
+
+    private Texture2D PaintNow()
+    {
+        var paint = _paint ?? throw new InvalidOperationException($"sprite '{name}' has no picture");
+        var t = paint();
+        _paint = null;
+        if (t.width < x + width || t.height < y + height)
+            throw new InvalidOperationException($"sprite '{name}' was painted {t.width}x{t.height}, smaller than its {width}x{height}");
+        return t;
     }
 
     // What the last blank check saw, so it scans the pixels once per texture version and rectangle.

@@ -5,7 +5,7 @@ using SQLitePCL;
 namespace Grendar.Platform;
 
 /// <summary>An SQLite result that is not success, with the library's code and message.</summary>
-internal sealed class SqliteFailure : Exception
+public sealed class SqliteFailure : Exception
 {
     public int Code { get; }
     public SqliteFailure(int code, string message) : base(message) { Code = code; }
@@ -19,10 +19,11 @@ internal sealed class SqliteFailure : Exception
 
 /// <summary>
 /// A thin layer over the native SQLite calls, used by the settings store because it needs exact
-/// control of lock waits: the ADO.NET layer retries a busy statement for at least a second, far too
-/// long for the game thread.
+/// control of lock waits (the ADO.NET layer retries a busy statement for at least a second, far too
+/// long for the game thread), and by the analytics outbox, which needs nothing more (the ADO.NET layer
+/// and its connection-string parsing are megabytes of library for a few statements).
 /// </summary>
-internal static class SqliteFile
+public static class SqliteFile
 {
     private static int _ready;
 

@@ -7,7 +7,7 @@ using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
 using Grendar.Platform;
-using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace TolvaSDK;
 
@@ -46,9 +46,9 @@ public sealed class AnalyticsService : IDisposable
     public long Dropped => Interlocked.Read(ref _dropped);
 
     private readonly object _dbGate = new();
-    private readonly SqliteConnection _db;
-    private readonly SqliteCommand _insert;
-    private readonly SqliteCommand _trim;
+    private readonly sqlite3 _db;
+    private readonly sqlite3_stmt _insert;
+    private readonly sqlite3_stmt _trim;
     private readonly string _session = Guid.NewGuid().ToString("N");
     private readonly SemaphoreSlim _wake = new(0, 1);
     private readonly CancellationTokenSource _stop = new();
@@ -67,7 +67,7 @@ public sealed class AnalyticsService : IDisposable
         {
             if (_current is not null) return;
             try { _current = new AnalyticsService(outboxPath, backend, capacity, startUploader: true); }
-            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is SqliteFailure or IOException or UnauthorizedAccessException)
             {
                 Log.Error($"analytics: cannot open the outbox {outboxPath}: {e.Message}; events of this run are not recorded");
             }
@@ -89,45 +89,43 @@ public sealed class AnalyticsService : IDisposable
         Backend = backend;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outboxPath))!);
         _db = OpenOrMoveAside(outboxPath);
-        _insert = _db.CreateCommand();
-        _insert.CommandText = "INSERT INTO outbox(body) VALUES ($b); SELECT last_insert_rowid();";
-        _insert.Parameters.Add("$b", SqliteType.Text);
-        _trim = _db.CreateCommand();
-        _trim.CommandText = "DELETE FROM outbox WHERE id <= $last - $cap;";
-        _trim.Parameters.Add("$last", SqliteType.Integer);
-        _trim.Parameters.Add("$cap", SqliteType.Integer).Value = capacity;
+        try
+        {
+            _insert = SqliteFile.Prepare(_db, "INSERT INTO outbox(body) VALUES (?1);");
+            _trim = SqliteFile.Prepare(_db, "DELETE FROM outbox WHERE id <= ?1 - ?2;");
+        }
+        catch
+        {
+            _insert?.Dispose();
+            _db.Dispose();
+            throw;
+        }
         if (startUploader && backend is not null) _uploader = Task.Run(UploadLoop);
     }
 
-    private static SqliteConnection OpenOrMoveAside(string path)
+    private static sqlite3 OpenOrMoveAside(string path)
     {
         try { return Open(path); }
-        catch (SqliteException e)
+        catch (SqliteFailure e)
         {
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
             Log.Error($"analytics: outbox {path} is damaged ({e.Message}); moved to {aside}, starting empty");
-            SqliteConnection.ClearAllPools();
             File.Move(path, aside, overwrite: true);
             return Open(path);
         }
     }
 
-    private static SqliteConnection Open(string path)
+    private static sqlite3 Open(string path)
     {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        db.Open();
+        var db = SqliteFile.Open(path, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_FULLMUTEX);
         try
         {
-            Exec(db, "PRAGMA busy_timeout=2000;");
+            SqliteFile.Exec(db, "PRAGMA busy_timeout=2000;");
             // WAL with NORMAL sync: a committed event survives a killed process; only a power cut can cost the last ones.
-            Exec(db, "PRAGMA journal_mode=WAL;");
-            Exec(db, "PRAGMA synchronous=NORMAL;");
-            using (var check = db.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                if (check.ExecuteScalar() as string != "ok") throw new SqliteException("quick_check failed", 11);
-            }
-            Exec(db, "CREATE TABLE IF NOT EXISTS outbox(id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL);");
+            SqliteFile.Scalar(db, "PRAGMA journal_mode=WAL;");
+            SqliteFile.Exec(db, "PRAGMA synchronous=NORMAL;");
+            if (SqliteFile.Scalar(db, "PRAGMA quick_check;") != "ok") throw new SqliteFailure(raw.SQLITE_CORRUPT, "quick_check failed");
+            SqliteFile.Exec(db, "CREATE TABLE IF NOT EXISTS outbox(id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL);");
             return db;
         }
         catch
@@ -137,11 +135,11 @@ public sealed class AnalyticsService : IDisposable
         }
     }
 
-    private static void Exec(SqliteConnection db, string sql)
+    /// <summary>Runs a prepared statement that returns no rows, then resets it.</summary>
+    private void Run(sqlite3_stmt s)
     {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
+        try { SqliteFile.Step(_db, s); }
+        finally { raw.sqlite3_reset(s); raw.sqlite3_clear_bindings(s); }
     }
 
     // ------------------------------------------------------------------ events
@@ -189,16 +187,24 @@ public sealed class AnalyticsService : IDisposable
             if (_disposed) { Log.Error($"analytics: {kind} event after shutdown not recorded"); return; }
             try
             {
-                using var tx = _db.BeginTransaction();
-                _insert.Transaction = tx;
-                _insert.Parameters["$b"].Value = body;
-                long id = (long)_insert.ExecuteScalar()!;
-                _trim.Transaction = tx;
-                _trim.Parameters["$last"].Value = id;
-                dropped = _trim.ExecuteNonQuery();
-                tx.Commit();
+                SqliteFile.Exec(_db, "BEGIN IMMEDIATE;");
+                try
+                {
+                    raw.sqlite3_bind_text(_insert, 1, body);
+                    Run(_insert);
+                    raw.sqlite3_bind_int64(_trim, 1, raw.sqlite3_last_insert_rowid(_db));
+                    raw.sqlite3_bind_int64(_trim, 2, Capacity);
+                    Run(_trim);
+                    dropped = raw.sqlite3_changes(_db);
+                    SqliteFile.Exec(_db, "COMMIT;");
+                }
+                catch
+                {
+                    raw.sqlite3_exec(_db, "ROLLBACK;");
+                    throw;
+                }
             }
-            catch (SqliteException e)
+            catch (SqliteFailure e)
             {
                 Log.Error($"analytics: {kind} event not recorded: {e.Message}");
                 return;
@@ -223,9 +229,8 @@ public sealed class AnalyticsService : IDisposable
         {
             lock (_dbGate)
             {
-                using var c = _db.CreateCommand();
-                c.CommandText = "SELECT COUNT(*) FROM outbox;";
-                return Convert.ToInt32(c.ExecuteScalar());
+                using var c = SqliteFile.Prepare(_db, "SELECT COUNT(*) FROM outbox;");
+                return SqliteFile.Step(_db, c) ? raw.sqlite3_column_int(c, 0) : 0;
             }
         }
     }
@@ -297,15 +302,22 @@ public sealed class AnalyticsService : IDisposable
         lock (_dbGate)
         {
             if (_disposed) return (ids, "");
-            using var c = _db.CreateCommand();
-            c.CommandText = "SELECT id, body FROM outbox ORDER BY id LIMIT $n;";
-            c.Parameters.AddWithValue("$n", BatchSize);
-            using var r = c.ExecuteReader();
-            while (r.Read())
+            try
             {
-                if (ids.Count > 0) sb.Append(',');
-                ids.Add(r.GetInt64(0));
-                sb.Append(r.GetString(1));
+                using var c = SqliteFile.Prepare(_db, "SELECT id, body FROM outbox ORDER BY id LIMIT ?1;");
+                raw.sqlite3_bind_int(c, 1, BatchSize);
+                while (SqliteFile.Step(_db, c))
+                {
+                    if (ids.Count > 0) sb.Append(',');
+                    ids.Add(raw.sqlite3_column_int64(c, 0));
+                    sb.Append(raw.sqlite3_column_text(c, 1).utf8_to_string());
+                }
+            }
+            catch (SqliteFailure e)
+            {
+                Log.Error($"analytics: could not read the outbox: {e.Message}");
+                ids.Clear();
+                return (ids, "");
             }
         }
         sb.Append("]}");
@@ -317,11 +329,14 @@ public sealed class AnalyticsService : IDisposable
         lock (_dbGate)
         {
             if (_disposed) return;
-            using var c = _db.CreateCommand();
-            c.CommandText = "DELETE FROM outbox WHERE id >= $a AND id <= $b;";
-            c.Parameters.AddWithValue("$a", ids[0]);
-            c.Parameters.AddWithValue("$b", ids[^1]);
-            c.ExecuteNonQuery();
+            try
+            {
+                using var c = SqliteFile.Prepare(_db, "DELETE FROM outbox WHERE id >= ?1 AND id <= ?2;");
+                raw.sqlite3_bind_int64(c, 1, ids[0]);
+                raw.sqlite3_bind_int64(c, 2, ids[^1]);
+                SqliteFile.Step(_db, c);
+            }
+            catch (SqliteFailure e) { Log.Error($"analytics: could not clear {ids.Count} sent events from the outbox: {e.Message}"); }
         }
     }
 

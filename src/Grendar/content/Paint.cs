@@ -116,9 +116,12 @@ internal sealed class Paint
         }
     }
 
-    public Sprite ToSprite(string? name = null)
+    public Sprite ToSprite(string? name = null) => new(ToTexture(), name ?? tex.name);
+
+    /// <summary>The painted texture, marked changed for the host.</summary>
+    public Texture2D ToTexture()
     {
         tex.Apply();
-        return new Sprite(tex, name ?? tex.name);
+        return tex;
     }
 }

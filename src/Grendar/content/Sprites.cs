@@ -61,7 +61,31 @@ public static class Sprites
     public static Sprite CrosshairZoomed => _crosshairZoomed ??= MakeScope();
 
     /// <summary>Full-screen overlays for the player's damage: 0 clean, 11 wrecked.</summary>
-    public static Sprite[] DamageOverlays => _damage ??= MakeDamage();
+    public static Sprite[] DamageOverlays => _damage ??= TakeDamage();
+
+    private static System.Threading.Tasks.Task<Sprite[]>? _damagePainting;
+
+    /// <summary>
+    /// Starts painting the damage overlays on a worker thread (20 ms of pixels in textures nobody else
+    /// holds yet), so a battle built soon after finds them done; called on the main thread.
+    /// </summary>
+    public static void PaintDamageAhead()
+    {
+        if (_damage is null && _damagePainting is null) _damagePainting = System.Threading.Tasks.Task.Run(MakeDamage);
+    }
+
+    private static Sprite[] TakeDamage()
+    {
+        var painting = _damagePainting;
+        _damagePainting = null;
+        // Painting is pure arithmetic: this waits at most for the rest of it (the bound only guards a hang).
+        if (painting is not null)
+        {
+            try { if (painting.Wait(TimeSpan.FromSeconds(30))) return painting.Result; }
+            catch (AggregateException e) { Log.Info($"painting the damage overlays ahead failed ({e.InnerException?.Message}); painting them now"); }
+        }
+        return MakeDamage();
+    }
 
     public static Sprite Panel => _panel ??= MakePanel("Panel", new Color(0.08f, 0.1f, 0.08f, 0.82f), new Color(0.85f, 0.75f, 0.4f, 0.9f));
     public static Sprite ButtonBackground => _button ??= MakePanel("ButtonBackground", Color.FromHex("#4E6B2E"), new Color(1, 1, 1, 0.7f), 128, 48, 12);
@@ -181,7 +205,10 @@ public static class Sprites
         return p.ToSprite();
     }
 
-    private static Sprite MakeScope()
+    // Painted the first time the player zooms.
+    private static Sprite MakeScope() => new(512, 512, PaintScope, "CrosshairZoomed");
+
+    private static Texture2D PaintScope()
     {
         const int S = 512;
         var p = new Paint(S, S, "CrosshairZoomed");
@@ -203,7 +230,7 @@ public static class Sprites
             p.Circle(c, c + i * 40, 3, Color.black); p.Circle(c, c - i * 40, 3, Color.black);
         }
         p.Circle(c, c, 3, Color.FromHex("#FF3B30"));
-        return p.ToSprite();
+        return p.ToTexture();
     }
 
     private static Sprite[] MakeDamage()
@@ -224,43 +251,51 @@ public static class Sprites
             float ey = my + (H / 2f - my) * 0.3f * (float)rng.NextDouble() + rng.Next(-25, 25);
             cracks[i] = (sx, sy, mx, my, ex, ey);
         }
+        // Each painted the first time it shows: a battle rarely sees the heavier ones.
         for (int level = 0; level < 12; level++)
         {
-            var p = new Paint(W, H, $"Damage{level:00}");
-            float k = level / 11f;
-            if (level > 0)
-            {
-                // A red vignette that closes in as damage grows. It stays translucent (at most 0.6) so
-                // the battle still shows through on grass, and it is a strong red, not a darkening,
-                // so it also reads on bright snow.
-                for (int y = 0; y < H; y++)
-                    for (int x = 0; x < W; x++)
-                    {
-                        float dx = (x - W / 2f) / (W / 2f), dy = (y - H / 2f) / (H / 2f);
-                        float d = MathF.Sqrt(dx * dx + dy * dy);
-                        float edge = Math.Clamp((d - (1.05f - 0.5f * k)) / 0.5f, 0, 1);
-                        if (edge > 0) p.Blend(x, y, Color.Lerp(new Color(0.85f, 0.08f, 0.04f), new Color(0.45f, 0.03f, 0.02f), k), edge * (0.3f + 0.3f * k));
-                    }
-                // Cracks: a dark line under a light one, so they show on snow and on grass.
-                int n = level * 4;
-                var glass = new Color(0.95f, 0.97f, 1f, 0.8f);
-                var shade = new Color(0.05f, 0.06f, 0.08f, 0.45f);
-                for (int i = 0; i < n && i < cracks.Length; i++)
-                {
-                    var (x0, y0, x1, y1, x2, y2) = cracks[i];
-                    p.Line(x0, y0, x1, y1, 1.7f, shade);
-                    p.Line(x1, y1, x2, y2, 1.3f, shade);
-                }
-                for (int i = 0; i < n && i < cracks.Length; i++)
-                {
-                    var (x0, y0, x1, y1, x2, y2) = cracks[i];
-                    p.Line(x0, y0, x1, y1, 0.8f, glass);
-                    p.Line(x1, y1, x2, y2, 0.6f, glass);
-                }
-            }
-            result[level] = p.ToSprite();
+            int l = level;
+            result[level] = new Sprite(W, H, () => PaintDamage(l, cracks), $"Damage{level:00}");
         }
         return result;
+    }
+
+    private static Texture2D PaintDamage(int level, (float x0, float y0, float x1, float y1, float x2, float y2)[] cracks)
+    {
+        const int W = 320, H = 180;
+        var p = new Paint(W, H, $"Damage{level:00}");
+        float k = level / 11f;
+        if (level > 0)
+        {
+            // A red vignette that closes in as damage grows. It stays translucent (at most 0.6) so
+            // the battle still shows through on grass, and it is a strong red, not a darkening,
+            // so it also reads on bright snow.
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    float dx = (x - W / 2f) / (W / 2f), dy = (y - H / 2f) / (H / 2f);
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    float edge = Math.Clamp((d - (1.05f - 0.5f * k)) / 0.5f, 0, 1);
+                    if (edge > 0) p.Blend(x, y, Color.Lerp(new Color(0.85f, 0.08f, 0.04f), new Color(0.45f, 0.03f, 0.02f), k), edge * (0.3f + 0.3f * k));
+                }
+            // Cracks: a dark line under a light one, so they show on snow and on grass.
+            int n = level * 4;
+            var glass = new Color(0.95f, 0.97f, 1f, 0.8f);
+            var shade = new Color(0.05f, 0.06f, 0.08f, 0.45f);
+            for (int i = 0; i < n && i < cracks.Length; i++)
+            {
+                var (x0, y0, x1, y1, x2, y2) = cracks[i];
+                p.Line(x0, y0, x1, y1, 1.7f, shade);
+                p.Line(x1, y1, x2, y2, 1.3f, shade);
+            }
+            for (int i = 0; i < n && i < cracks.Length; i++)
+            {
+                var (x0, y0, x1, y1, x2, y2) = cracks[i];
+                p.Line(x0, y0, x1, y1, 0.8f, glass);
+                p.Line(x1, y1, x2, y2, 0.6f, glass);
+            }
+        }
+        return p.ToTexture();
     }
 
     private static Sprite MakePanel(string name, Color fill, Color border, int w = 128, int h = 128, float radius = 18)

@@ -35,4 +35,27 @@ public sealed class SpriteBlankTests
         right.texture.Apply();
         Assert.False(right.isBlank);
     }
+
+    [Fact]
+    public void PaintedSprite_PaintsOnFirstUse_Once_AndRefusesAPictureSmallerThanItself()
+    {
+        int painted = 0;
+        var lazy = new Sprite(8, 4, () => { painted++; var t = new Texture2D(8, 4, "late"); t.Fill(Color.white); t.Apply(); return t; }, "Late");
+        Assert.Equal((8, 4, "Late"), (lazy.width, lazy.height, lazy.name));
+        Assert.False(lazy.isPainted);
+        Assert.Equal(0, painted);
+        Assert.False(lazy.isBlank);   // drawing it paints it
+        Assert.True(lazy.isPainted);
+        Assert.Same(lazy.texture, lazy.texture);
+        Assert.Equal(1, painted);
+
+        var tooSmall = new Sprite(8, 4, () => new Texture2D(4, 4), "Small");
+        Assert.Throws<System.InvalidOperationException>(() => tooSmall.texture);
+        Assert.False(tooSmall.isPainted);
+
+        // A texture set by hand replaces the painter.
+        var replaced = new Sprite(8, 4, () => throw new System.InvalidOperationException("not to be painted"), "Replaced");
+        replaced.texture = new Texture2D(8, 4);
+        Assert.True(replaced.isBlank);
+    }
 }
