@@ -197,7 +197,9 @@ public static class Program
         return 0;
     }
 
-    // The game's pacing: sleep to the next 1/60 s slot, make up a late frame from the quick ones after it.
+    // The game's schedule: the next 1/60 s slot, a late frame made up by the quick ones after it. The wait
+    // itself spins its last 1.5 ms, which the game's no longer does: only the paced draw time is compared,
+    // and the game's wait (a call into the C library) would add its own code to this program's memory.
     private static void Pace(Stopwatch clock, ref double nextSlot)
     {
         double now = clock.Elapsed.TotalSeconds;
