@@ -25,11 +25,19 @@ public sealed class SqliteFailure : Exception
 /// </summary>
 public static class SqliteFile
 {
-    private static int _ready;
+    private static volatile bool _ready;
+    private static readonly object InitGate = new();
 
+    /// <summary>Sets up the native provider once; a second thread arriving meanwhile waits for it.</summary>
     public static void Init()
     {
-        if (System.Threading.Interlocked.Exchange(ref _ready, 1) == 0) Batteries_V2.Init();
+        if (_ready) return;
+        lock (InitGate)
+        {
+            if (_ready) return;
+            Batteries_V2.Init();
+            _ready = true;
+        }
     }
 
     public static sqlite3 Open(string fileOrUri, int flags)
