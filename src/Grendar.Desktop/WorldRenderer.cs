@@ -108,7 +108,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(float dist, MeshRenderer r)> _blended = new();
     private static readonly Comparison<(float dist, MeshRenderer r)> FarFirst = static (a, b) => b.dist.CompareTo(a.dist);
 
-    private WorldProgram _faceted = null!, _smooth = null!;
+    private WorldProgram _faceted = null!;
+    // Built on the first smooth draw: the game's materials are all faceted, and a built shader costs
+    // the software renderer its compiled code whether it draws or not.
+    private WorldProgram? _smooth;
+    private (Vector3 dir, Vector3 color, RenderSettings.Values s, Vector3 camPos) _frameLight;
     private Raylib_cs.Material _material;
     private RTexture _white;
     private RTexture _puff;
@@ -123,7 +127,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Load()
     {
         _faceted = WorldProgram.Load(WorldShader.FacetedVertex, WorldShader.FacetedFragment, "faceted");
-        _smooth = WorldProgram.Load(WorldShader.SmoothVertex, WorldShader.SmoothFragment, "smooth");
         _material = LoadMaterialDefault();
         _material.Shader = _faceted.shader;
 
@@ -265,7 +268,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Vector3 dir = sun is not null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
         Vector3 lc = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : new Vector3(0.8f);
         _faceted.SetFrame(dir, lc, s, camPos);
-        _smooth.SetFrame(dir, lc, s, camPos);
+        _smooth?.SetFrame(dir, lc, s, camPos);
+        _frameLight = (dir, lc, s, camPos);
+    }
+
+    private WorldProgram Smooth()
+    {
+        if (_smooth is not null) return _smooth;
+        _smooth = WorldProgram.Load(WorldShader.SmoothVertex, WorldShader.SmoothFragment, "smooth");
+        var f = _frameLight;
+        if (f.s is not null) _smooth.SetFrame(f.dir, f.color, f.s, f.camPos);
+        return _smooth;
     }
 
     private void DrawRenderer(MeshRenderer r, in Frustum frustum)
@@ -286,7 +299,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (gpu is null) return;
         var tex = mat.mainTexture is null ? _white : TextureFor(mat.mainTexture);
 
-        var program = faceted ? _faceted : _smooth;
+        var program = faceted ? _faceted : Smooth();
         program.SetMaterial(mat, _settings!);
         _material.Shader = program.shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
@@ -526,7 +539,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         UnloadTexture(_white);
         UnloadTexture(_puff);
         UnloadShader(_faceted.shader);
-        UnloadShader(_smooth.shader);
+        if (_smooth is not null) UnloadShader(_smooth.shader);
     }
 
     private static RColor ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
