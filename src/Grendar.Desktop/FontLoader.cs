@@ -265,6 +265,12 @@ internal static class FontLoader
         if (hasCjk && codepoint >= 32 && !_have.Contains(codepoint)) _pending.Add(codepoint);
     }
 
+    /// <summary>
+    /// Whether the font in use has a glyph of its own for the character. One met for the first time is
+    /// drawn as nothing until the rebuild that adds it is in (raylib would draw its '?' instead).
+    /// </summary>
+    public static bool Has(int codepoint) => !hasCjk || _have.Contains(codepoint);
+
     public static void EndFrame()
     {
         if (!hasCjk || (_pending.Count == 0 && !_resize && _building is null)) return;
@@ -306,19 +312,34 @@ internal static class FontLoader
             next.Texture = UploadAtlas(built);
             Raylib.UnloadImage(built.Atlas);
         }
+        bool previous = font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         if (next.Glyphs == null || next.Texture.Id == 0)
         {
             if (next.Glyphs != null) Raylib.UnloadFont(next);
+            _pending.Clear();
+            if (previous)
+            {
+                // A rebuild that failed: the glyphs in use still draw every text they drew.
+                Log.Error($"the CJK font could not be rasterised again at {built.Size} px: keeping the one at {font.BaseSize} px");
+                _path = null;
+                return;
+            }
             Log.Error("the CJK font could not be rasterised: using the default font");
             hasCjk = false;
-            _pending.Clear();
             font = Raylib.GetFontDefault();
             return;
         }
-        if (font.BaseSize != 0 && font.BaseSize != built.Size) Log.Info($"interface font rasterised at {built.Size} px");
+        if (font.BaseSize != 0 && font.BaseSize != built.Size) Log.Info($"interface font rasterised at {built.Size} px (frame {Time.frameCount})");
         if (next.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref next.Texture);
         Raylib.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
-        if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+        if (previous)
+        {
+            // The swap comes after this frame's texts were drawn, and raylib's batch still holds their
+            // quads with the old atlas's name: drawn after that atlas is freed, they sample whatever
+            // texture is bound instead, solid boxes. They go out now, while it is alive.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(font);
+        }
         font = next;
         foreach (var c in built.Codepoints) { _have.Add(c); _pending.Remove(c); }
     }

@@ -247,6 +247,7 @@ public static class UiRenderer
             var g = _glyphs[i];
             if (g.codepoint == ' ') continue;
             FontLoader.Need(g.codepoint);
+            if (!FontLoader.Has(g.codepoint)) continue;
             float size = g.box.height / TextLayout.LineHeightFactor;
             var top = Vector2.Transform(new Vector2(g.box.x, g.box.yMax - (g.box.height - size) * 0.5f), m);
             var c = g.color;

@@ -145,7 +145,12 @@ public sealed class WelcomeFlowTests : IAsyncLifetime
         }
         // Where it stood, so that a run that stalls says why.
         if (done is not null)
+        {
+            var tank = GameObject.FindWithTag(BattleNames.TagMyTank);
             Assert.True(done(), $"the flow did not get there: scenes {string.Join(", ", engine.ScenesLoaded)}, frame {engine.Clock.frameCount}, " +
-                                $"time scale {Time.timeScale}, modal panel {ModalPanel.IsOpen}, stopped {MyDefine.stoped}");
+                                $"time scale {Time.timeScale}, modal panel {ModalPanel.IsOpen}, stopped {MyDefine.stoped}, " +
+                                $"player's tank {(tank is null ? "none" : $"at {tank.transform.position} with life {tank.GetComponent<Tank>()?.life}")}, " +
+                                $"enemies {GameObject.CountWithTag(BattleNames.TagEnemy)}");
+        }
     }
 }

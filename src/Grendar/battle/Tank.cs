@@ -166,8 +166,35 @@ public class Tank : Behaviour
 
     public override void FixedUpdate()
     {
-        if (MyDefine.stoped || !isSteelWheelOk || life <= 0 || _body is null) return;
+        if (MyDefine.stoped || !isSteelWheelOk || life <= 0) return;
+        KeepOnField();
+        if (_body is null) return;
         _body.AddForceAtPosition(transform.forward * speed * 7f, transform.position);
+    }
+
+    /// <summary>Below this height the tank has been pressed into the ground (it rests at about -0.1).</summary>
+    public const float SunkY = -1f;
+    /// <summary>How far inside the border a tank lodged in the wall is put back: clear of the wall, short of any hill.</summary>
+    public const float BorderInset = 4f;
+
+    /// <summary>
+    /// A tank squeezed by a scripted enemy into the border wall or the ground cannot drive out, and its
+    /// top is below the enemies' line of fire: the battle would never end. Such a tank is put back on
+    /// the field at the nearest free point, at rest.
+    /// </summary>
+    private void KeepOnField()
+    {
+        var p = transform.position;
+        bool outside = p.X > BattleWorld.XMax || p.X < BattleWorld.XMin || p.Z > BattleWorld.ZMax || p.Z < BattleWorld.ZMin;
+        if (!outside && p.Y >= SunkY) return;
+        var back = new Vector3(
+            Math.Clamp(p.X, BattleWorld.XMin + BorderInset, BattleWorld.XMax - BorderInset),
+            0f,
+            Math.Clamp(p.Z, BattleWorld.ZMin + BorderInset, BattleWorld.ZMax - BorderInset));
+        if (!outside) back = new Vector3(p.X, 0f, p.Z);
+        transform.position = back;
+        if (_body is not null) _body.velocity = Vector3.Zero;
+        Log.Info($"the player's tank was lodged at {p}; put back on the field at {back}");
     }
 
     /// <summary>Requests a shot; it fires on the first frame the gun is loaded.</summary>
