@@ -59,8 +59,6 @@ public static class GameBootstrap
     public static void Start(Engine engine, string scene)
     {
         if (GameOptions.Current.AcceptPrivacy) Prefs.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
-        // Painted on a worker while the start-up scene is built.
-        if (IsBattleScene(scene)) Sprites.PaintDamageAhead();
         Frontend.DemoPilot.Reset();
         engine.LoadSceneNow(StartupScene.Name);
         // The SDK picked the system's language as it started; the player's own choice comes on top.

@@ -61,31 +61,7 @@ public static class Sprites
     public static Sprite CrosshairZoomed => _crosshairZoomed ??= MakeScope();
 
     /// <summary>Full-screen overlays for the player's damage: 0 clean, 11 wrecked.</summary>
-    public static Sprite[] DamageOverlays => _damage ??= TakeDamage();
-
-    private static System.Threading.Tasks.Task<Sprite[]>? _damagePainting;
-
-    /// <summary>
-    /// Starts painting the damage overlays on a worker thread (20 ms of pixels in textures nobody else
-    /// holds yet), so a battle built soon after finds them done; called on the main thread.
-    /// </summary>
-    public static void PaintDamageAhead()
-    {
-        if (_damage is null && _damagePainting is null) _damagePainting = System.Threading.Tasks.Task.Run(MakeDamage);
-    }
-
-    private static Sprite[] TakeDamage()
-    {
-        var painting = _damagePainting;
-        _damagePainting = null;
-        // Painting is pure arithmetic: this waits at most for the rest of it (the bound only guards a hang).
-        if (painting is not null)
-        {
-            try { if (painting.Wait(TimeSpan.FromSeconds(30))) return painting.Result; }
-            catch (AggregateException e) { Log.Info($"painting the damage overlays ahead failed ({e.InnerException?.Message}); painting them now"); }
-        }
-        return MakeDamage();
-    }
+    public static Sprite[] DamageOverlays => _damage ??= MakeDamage();
 
     public static Sprite Panel => _panel ??= MakePanel("Panel", new Color(0.08f, 0.1f, 0.08f, 0.82f), new Color(0.85f, 0.75f, 0.4f, 0.9f));
     public static Sprite ButtonBackground => _button ??= MakePanel("ButtonBackground", Color.FromHex("#4E6B2E"), new Color(1, 1, 1, 0.7f), 128, 48, 12);
