@@ -258,13 +258,24 @@ public static class UiRenderer
         }
     }
 
+    // Per character of the font in use: its quad's area at the font's own size. raylib finds a glyph
+    // by a search through all of them, too dear to repeat for every glyph of every frame.
+    private static readonly Dictionary<int, float> _glyphAreas = new();
+    private static uint _glyphAreasFont;
+
     /// <summary>The screen area of the quad raylib draws for one glyph (its atlas rectangle with the padding, scaled).</summary>
     private static unsafe float GlyphArea(Raylib_cs.Font font, int codepoint, float fontSize)
     {
         if (font.Recs is null || font.BaseSize <= 0) return 0;
-        var r = font.Recs[Raylib.GetGlyphIndex(font, codepoint)];
-        float k = fontSize / font.BaseSize, pad = 2 * font.GlyphPadding;
-        return (r.Width + pad) * (r.Height + pad) * k * k;
+        if (_glyphAreasFont != font.Texture.Id) { _glyphAreas.Clear(); _glyphAreasFont = font.Texture.Id; }
+        if (!_glyphAreas.TryGetValue(codepoint, out float area))
+        {
+            var r = font.Recs[Raylib.GetGlyphIndex(font, codepoint)];
+            float pad = 2 * font.GlyphPadding;
+            _glyphAreas[codepoint] = area = (r.Width + pad) * (r.Height + pad);
+        }
+        float k = fontSize / font.BaseSize;
+        return area * k * k;
     }
 
     private static unsafe RTexture Upload(PTexture t)
