@@ -65,7 +65,15 @@ public sealed class AnalyticsTests : IAsyncLifetime
             "ad:rewardReceived:rewardedVideo:main:revive", "progression:start:CaoDi", "progression:fail:CaoDi:3",
         })
             Assert.True(e.TryGetProperty(name, out var n) && n.GetInt64() == 1, $"missing {name}: {e}");
-        Assert.Equal(0, AnalyticsService.Current!.Pending);
+        // The backend counts a batch before its answer reaches the uploader, which only then empties the outbox.
+        Assert.Equal(0, await WaitForPending(AnalyticsService.Current!, 0));
+    }
+
+    private static async Task<int> WaitForPending(AnalyticsService service, int pending)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (service.Pending != pending && DateTime.UtcNow < until) await Task.Delay(20);
+        return service.Pending;
     }
 
     /// <summary>The background uploader sends on its own; waits for it with a generous bound.</summary>
