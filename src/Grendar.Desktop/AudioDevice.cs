@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Grendar.Platform;
 using Raylib_cs;
 
@@ -153,14 +154,17 @@ public static class AudioDevice
         if (cs is not null) Unload(cs);
         if (clip.samples == 0) return null;
         var data = clip.data;
-        var pcm = new short[data.Length];
-        for (int i = 0; i < data.Length; i++) pcm[i] = (short)(Math.Clamp(data[i], -1f, 1f) * 32767f);
+        // The device converts the samples into its own buffer; the 16-bit copy is native memory
+        // freed at once, not garbage left on the managed heap by every clip's first play.
+        var pcm = (short*)NativeMemory.Alloc((nuint)data.Length, sizeof(short));
         Sound sound;
-        fixed (short* ptr = pcm)
+        try
         {
-            var wave = new Wave { SampleCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)clip.channels, Data = ptr };
+            for (int i = 0; i < data.Length; i++) pcm[i] = (short)(Math.Clamp(data[i], -1f, 1f) * 32767f);
+            var wave = new Wave { SampleCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)clip.channels, Data = pcm };
             sound = Raylib.LoadSoundFromWave(wave);
         }
+        finally { NativeMemory.Free(pcm); }
         cs = new ClipSounds { master = sound, version = clip.version };
         _clips[clip] = cs;
         return cs;

@@ -18,6 +18,12 @@ public sealed class AudioClip
     public int version { get; private set; }
 
     private AudioClip(string name, int samples, int channels, int frequency)
+        : this(name, samples, channels, frequency, null) { }
+
+    private AudioClip(string name, float[] interleaved, int channels, int frequency)
+        : this(name, interleaved.Length / Math.Max(1, channels), channels, frequency, interleaved) { }
+
+    private AudioClip(string name, int samples, int channels, int frequency, float[]? data)
     {
         if (samples < 0) throw new ArgumentOutOfRangeException(nameof(samples), $"clip '{name}': {samples} samples");
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), $"clip '{name}': {channels} channels (1 or 2)");
@@ -26,7 +32,7 @@ public sealed class AudioClip
         this.samples = samples;
         this.channels = channels;
         this.frequency = frequency;
-        _data = new float[samples * channels];
+        _data = data ?? new float[samples * channels];
     }
 
     /// <summary>A silent clip of <paramref name="lengthSamples"/> frames; fill it with <see cref="SetData"/>.</summary>
@@ -38,6 +44,17 @@ public sealed class AudioClip
         var c = new AudioClip(name, interleaved.Length / channels, channels, frequency);
         Array.Copy(interleaved, c._data, c._data.Length);
         return c;
+    }
+
+    /// <summary>
+    /// A clip over <paramref name="interleaved"/> itself, not a copy: for samples made only to be
+    /// played, so a clip does not hold its memory twice. The caller must not change the array after.
+    /// </summary>
+    public static AudioClip Adopt(string name, float[] interleaved, int channels, int frequency)
+    {
+        if (channels is >= 1 and <= 2 && interleaved.Length % channels != 0)
+            throw new ArgumentException($"clip '{name}': {interleaved.Length} samples is not whole frames of {channels} channels", nameof(interleaved));
+        return new AudioClip(name, interleaved, channels, frequency);
     }
 
     /// <summary>A clip from interleaved signed 16-bit samples.</summary>

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Grendar.Platform;
 
 namespace Grendar.Content;
@@ -11,28 +12,56 @@ namespace Grendar.Content;
 /// single draw call. Faces are wound outward by construction: each solid is given its centre and
 /// every face is turned to face away from it.
 /// </summary>
-public sealed class MeshBuilder
+/// <remarks>
+/// The corners are gathered in native memory, grown in place and freed by <see cref="Build"/>,
+/// which copies them into the mesh's arrays of the exact size: a model's growing lists would
+/// otherwise leave two to three times its size as garbage on the managed heap, and the battle's
+/// load runs with no collection.
+/// </remarks>
+public sealed unsafe class MeshBuilder
 {
-    private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Vector2> _uv = new();
-    private readonly List<Color> _c = new();
-    private readonly List<int> _t = new();
+    private struct Corner
+    {
+        public Vector3 position, normal;
+        public Vector2 uv;
+        public Color color;
+    }
+
+    private Corner* _corners;
+    private int _count, _capacity;
     private Matrix4x4 _m = Matrix4x4.Identity;
+
+    ~MeshBuilder() => Release();
 
     /// <summary>Placement applied to everything added until it is changed (row-vector convention).</summary>
     public Matrix4x4 Transform { get => _m; set => _m = value; }
 
-    public int TriangleCount => _t.Count / 3;
+    public int TriangleCount => _count / 3;
 
+    /// <summary>The mesh of everything added; the builder then starts over empty.</summary>
     public Mesh Build(string name)
     {
+        int n = _count;
         var mesh = new Mesh(name)
         {
-            vertices = _v.ToArray(), normals = _n.ToArray(), uv = _uv.ToArray(), colors = _c.ToArray(), triangles = _t.ToArray(),
+            vertices = new Vector3[n], normals = new Vector3[n], uv = new Vector2[n], colors = new Color[n], triangles = new int[n],
         };
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref _corners[i];
+            mesh.vertices[i] = c.position; mesh.normals[i] = c.normal; mesh.uv[i] = c.uv; mesh.colors[i] = c.color;
+            mesh.triangles[i] = i;
+        }
+        Release();
         mesh.MarkChanged();
         return mesh;
+    }
+
+    private void Release()
+    {
+        if (_corners != null) NativeMemory.Free(_corners);
+        _corners = null;
+        _count = _capacity = 0;
     }
 
     /// <summary>A triangle turned to face away from <paramref name="inside"/> (a point inside the solid).</summary>
@@ -44,11 +73,17 @@ public sealed class MeshBuilder
         if (n.LengthSquared() < 1e-14f) return;
         if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0) { (b, c) = (c, b); n = -n; }
         n = Vector3.Normalize(n);
-        int i = _v.Count;
-        _v.Add(a); _v.Add(b); _v.Add(c);
-        for (int k = 0; k < 3; k++) { _n.Add(n); _c.Add(color); }
-        _uv.Add(PlanarUv(a, n)); _uv.Add(PlanarUv(b, n)); _uv.Add(PlanarUv(c, n));
-        _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
+        if (_count + 3 > _capacity)
+        {
+            int grown = Math.Max(192, _capacity * 2);
+            _corners = (Corner*)NativeMemory.Realloc(_corners, (nuint)grown * (nuint)sizeof(Corner));
+            _capacity = grown;
+        }
+        var p = _corners + _count;
+        p[0] = new Corner { position = a, normal = n, uv = PlanarUv(a, n), color = color };
+        p[1] = new Corner { position = b, normal = n, uv = PlanarUv(b, n), color = color };
+        p[2] = new Corner { position = c, normal = n, uv = PlanarUv(c, n), color = color };
+        _count += 3;
     }
 
     /// <summary>A flat quad (corners in order around it), facing away from <paramref name="inside"/>.</summary>
@@ -156,19 +191,20 @@ public sealed class MeshBuilder
     {
         var rng = new Random(seed);
         Vector3[] o = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        int[] faces = { 0, 2, 4, 4, 2, 1, 1, 2, 5, 5, 2, 0, 0, 4, 3, 4, 1, 3, 1, 5, 3, 5, 0, 3 };
-        var cache = new Dictionary<Vector3, Vector3>();
-        Vector3 P(Vector3 unit)
+        ReadOnlySpan<int> faces = [0, 2, 4, 4, 2, 1, 1, 2, 5, 5, 2, 0, 0, 4, 3, 4, 1, 3, 1, 5, 3, 5, 0, 3];
+        // The 6 corners and 12 edge midpoints, each pushed once, in the order first asked for.
+        Span<Vector3> keys = stackalloc Vector3[18], points = stackalloc Vector3[18];
+        int known = 0;
+        Vector3 P(Vector3 unit, Span<Vector3> keys, Span<Vector3> points, ref int known)
         {
             unit = Vector3.Normalize(unit);
             var key = new Vector3(MathF.Round(unit.X, 4), MathF.Round(unit.Y, 4), MathF.Round(unit.Z, 4));
-            if (!cache.TryGetValue(key, out var p))
-            {
-                float j = 0.8f + 0.4f * (float)rng.NextDouble();
-                p = centre + unit * size * 0.5f * j;
-                if (p.Y < centre.Y - size.Y * 0.2f) p.Y = centre.Y - size.Y * 0.2f;
-                cache[key] = p;
-            }
+            for (int i = 0; i < known; i++)
+                if (keys[i].Equals(key)) return points[i];
+            float j = 0.8f + 0.4f * (float)rng.NextDouble();
+            var p = centre + unit * size * 0.5f * j;
+            if (p.Y < centre.Y - size.Y * 0.2f) p.Y = centre.Y - size.Y * 0.2f;
+            keys[known] = key; points[known] = p; known++;
             return p;
         }
         for (int f = 0; f < faces.Length; f += 3)
@@ -176,10 +212,12 @@ public sealed class MeshBuilder
             Vector3 a = o[faces[f]], b = o[faces[f + 1]], c = o[faces[f + 2]];
             Vector3 ab = (a + b) / 2, bc = (b + c) / 2, ca = (c + a) / 2;
             var shade = 0.85f + 0.15f * (float)rng.NextDouble();
-            Triangle(P(a), P(ab), P(ca), centre, Shade(color, shade));
-            Triangle(P(ab), P(b), P(bc), centre, Shade(color, shade * 0.97f));
-            Triangle(P(ca), P(bc), P(c), centre, Shade(color, shade * 1.03f));
-            Triangle(P(ab), P(bc), P(ca), centre, color);
+            Vector3 pa = P(a, keys, points, ref known), pab = P(ab, keys, points, ref known), pca = P(ca, keys, points, ref known);
+            Vector3 pb = P(b, keys, points, ref known), pbc = P(bc, keys, points, ref known), pc = P(c, keys, points, ref known);
+            Triangle(pa, pab, pca, centre, Shade(color, shade));
+            Triangle(pab, pb, pbc, centre, Shade(color, shade * 0.97f));
+            Triangle(pca, pbc, pc, centre, Shade(color, shade * 1.03f));
+            Triangle(pab, pbc, pca, centre, color);
         }
     }
 

@@ -118,7 +118,7 @@ public static class Sounds
         var data = new float[count];
         n.Reset();
         for (int i = 0; i < count; i++) data[i] = Math.Clamp(f(i / (float)Rate, n.Next()), -1f, 1f);
-        return AudioClip.Create(name, data, 1, Rate);
+        return AudioClip.Adopt(name, data, 1, Rate);
     }
 
     /// <summary>
@@ -128,17 +128,21 @@ public static class Sounds
     private static AudioClip MakeLoop(string name, float seconds, Func<float, Noise, float> f, Noise n)
     {
         int count = (int)(seconds * Rate), fade = Math.Min(1024, count / 4);
-        var raw = new float[count + fade];
-        n.Reset();
-        for (int i = 0; i < raw.Length; i++) raw[i] = f(i / (float)Rate, n.Next());
         var data = new float[count];
+        Span<float> tail = stackalloc float[fade];
+        n.Reset();
+        for (int i = 0; i < count + fade; i++)
+        {
+            float v = f(i / (float)Rate, n.Next());
+            if (i < count) data[i] = v; else tail[i - count] = v;
+        }
         for (int i = 0; i < count; i++)
         {
-            float v = raw[i];
-            if (i < fade) { float k = i / (float)fade; v = raw[i] * k + raw[count + i] * (1 - k); }
+            float v = data[i];
+            if (i < fade) { float k = i / (float)fade; v = data[i] * k + tail[i] * (1 - k); }
             data[i] = Math.Clamp(v, -1f, 1f);
         }
-        return AudioClip.Create(name, data, 1, Rate);
+        return AudioClip.Adopt(name, data, 1, Rate);
     }
 
     private static float Attack(float t, float a) => t >= a ? 1 : t / a;

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Grendar.Platform;
 using Xunit;
@@ -25,6 +26,18 @@ public class AudioSourceTests
         var stereo = AudioClip.FromPcm16("b", new short[] { 0, 0, 16384, -16384 }, 2, 2);
         Assert.Equal(1f, stereo.length);
         Assert.Equal(new[] { 0f, 0f, 0.5f, -0.5f }, stereo.data.ToArray());
+    }
+
+    [Fact]
+    public void AdoptedClip_PlaysTheGivenSamples_InWholeFramesOnly()
+    {
+        var samples = new[] { 0.1f, -0.1f, 0.2f, -0.2f, 0.3f, -0.3f };
+        var stereo = AudioClip.Adopt("s", samples, 2, 3);
+        Assert.Equal((3, 1f), (stereo.samples, stereo.length));
+        Assert.Equal(samples, stereo.data.ToArray());
+        var e = Assert.Throws<ArgumentException>(() => AudioClip.Adopt("odd", new float[5], 2, 44100));
+        Assert.Contains("'odd'", e.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Adopt("none", samples, 0, 44100));
     }
 
     [Theory]
