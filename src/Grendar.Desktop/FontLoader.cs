@@ -54,9 +54,8 @@ internal static class FontLoader
         public required string Path { get; init; }
         public required int[] Codepoints { get; init; }
         public required int Size { get; init; }
+        /// <summary>The atlas (one channel of coverage with its mipmaps, see <see cref="Rasterise"/>) is made.</summary>
         public bool Ok { get; init; }
-        /// <summary>The atlas is one channel of coverage, to be sampled as white with it as alpha.</summary>
-        public bool Coverage { get; init; }
         public string? Error { get; init; }
         public Font Font;
         public Raylib_cs.Image Atlas;
@@ -114,7 +113,7 @@ internal static class FontLoader
         else Install(built);
         if (hasCjk)
         {
-            Log.Info($"interface font: {Path.GetFileName(_path)}");
+            Log.Info($"interface font: {Path.GetFileName(_path)}, {built.Codepoints.Length} glyphs at {built.Size} px, atlas {built.Atlas.Width}x{built.Atlas.Height}");
             // The window's scale asked for another size while it was built: rebuilt off the frame.
             if (built.Size != _size) _resize = true;
         }
@@ -146,33 +145,8 @@ internal static class FontLoader
         }
     }
 
-    /// <summary>
-    /// The atlas ready for its upload, still on the worker: as one channel of coverage when raylib
-    /// packed it grey and alpha with the grey white throughout (see <see cref="UploadAtlas"/>), with
-    /// its mipmaps, which the software renderer takes some 40 ms to make in a frame.
-    /// </summary>
-    private static unsafe Built Finish(string path, int[] codepoints, int size, bool ok, Font f, Raylib_cs.Image atlas)
-    {
-        bool coverage = false;
-        if (ok && atlas.Format == PixelFormat.UncompressedGrayAlpha)
-        {
-            int pixels = atlas.Width * atlas.Height;
-            byte* ga = (byte*)atlas.Data;
-            bool white = true;
-            for (int i = 0; white && i < pixels; i++) white = ga[2 * i] == 255;
-            var alpha = white ? (byte*)Raylib.MemAlloc((uint)pixels) : null;
-            if (alpha != null)
-            {
-                for (int i = 0; i < pixels; i++) alpha[i] = ga[2 * i + 1];
-                Raylib.UnloadImage(atlas);
-                atlas = new Raylib_cs.Image { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-                coverage = true;
-            }
-            var levels = MipmapChain.Of((byte*)atlas.Data, atlas.Width, atlas.Height, coverage ? 1 : 2, atlas.Format);
-            if (levels.Data != null) { Raylib.UnloadImage(atlas); atlas = levels; }
-        }
-        return new Built { Path = path, Codepoints = codepoints, Size = size, Ok = ok, Coverage = coverage, Font = f, Atlas = atlas };
-    }
+    private static Built Finish(string path, int[] codepoints, int size, bool ok, Font f, Raylib_cs.Image atlas)
+        => new() { Path = path, Codepoints = codepoints, Size = size, Ok = ok, Font = f, Atlas = atlas };
 
     /// <summary>
     /// The first build maps the file instead of reading it: only the pages the wanted glyphs touch
@@ -329,7 +303,7 @@ internal static class FontLoader
             font = Raylib.GetFontDefault();
             return;
         }
-        if (font.BaseSize != 0 && font.BaseSize != built.Size) Log.Info($"interface font rasterised at {built.Size} px (frame {Time.frameCount})");
+        if (font.BaseSize != 0 && font.BaseSize != built.Size) Log.Info($"interface font rasterised at {built.Size} px (frame {Time.frameCount}), {built.Codepoints.Length} glyphs, atlas {built.Atlas.Width}x{built.Atlas.Height}");
         if (next.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref next.Texture);
         Raylib.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
         if (previous)
@@ -345,15 +319,14 @@ internal static class FontLoader
     }
 
     /// <summary>
-    /// The atlas as a texture. raylib packs it as grey and alpha with the grey white throughout; the
-    /// software renderer keeps every texture in the process, so it goes up as one channel of coverage,
-    /// sampled as white with that coverage as alpha (the same texels, half the memory). As it is
-    /// packed when the driver cannot be told so.
+    /// The atlas as a texture. The software renderer keeps every texture in the process, so it goes up
+    /// as one channel of coverage, sampled as white with that coverage as alpha (half the memory of
+    /// raylib's grey and alpha with the grey white throughout); as grey and alpha when the driver
+    /// cannot be told so.
     /// </summary>
     private static unsafe Raylib_cs.Texture2D UploadAtlas(Built built)
     {
         var atlas = built.Atlas;
-        if (!built.Coverage) return Raylib.LoadTextureFromImage(atlas);
         var tex = Raylib.LoadTextureFromImage(atlas);
         if (tex.Id != 0 && CoverageAsAlpha(tex.Id)) return tex;
         if (tex.Id != 0) Raylib.UnloadTexture(tex);
@@ -403,39 +376,58 @@ internal static class FontLoader
     internal const int Padding = 4;
 
     /// <summary>
-    /// The glyphs of <paramref name="codepoints"/> at <paramref name="size"/> px and their atlas, packed as
-    /// raylib's own loader does (the same glyphs, order and padding), but rasterised in batches, and
-    /// without the copy of every glyph's picture that loader keeps beside the atlas (nothing here draws
-    /// from it). False when the face cannot be read. The font has no texture yet; its glyphs and
-    /// rectangles belong to raylib's allocator (UnloadFont frees them), the atlas is the caller's to unload.
+    /// The glyphs of <paramref name="codepoints"/> at <paramref name="size"/> px and their atlas: one
+    /// channel of coverage, tightly packed (<see cref="AtlasPacker"/>, raylib's own loader makes a power
+    /// of two about half empty), with <see cref="Padding"/> around each glyph as raylib draws them, and
+    /// with its mipmaps in the same block. Rasterised in batches, and without the copy of every glyph's
+    /// picture raylib's loader keeps beside the atlas (nothing here draws from it). False when the face
+    /// cannot be read. The font has no texture yet; its glyphs and rectangles belong to raylib's
+    /// allocator (UnloadFont frees them), the atlas is the caller's to unload.
     /// </summary>
     internal static unsafe bool Rasterise(byte* face, int length, int[] codepoints, int size, Action? afterBatch, out Font font, out Raylib_cs.Image atlas)
     {
         font = default;
         atlas = default;
-        if (codepoints.Length == 0) return false;
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        int n = codepoints.Length;
+        if (n == 0) return false;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
         fixed (int* cp = codepoints)
         {
-            for (int at = 0; at < codepoints.Length; at += Batch)
+            for (int at = 0; at < n; at += Batch)
             {
-                int n = Math.Min(Batch, codepoints.Length - at);
-                var part = Raylib.LoadFontData(face, length, size, cp + at, n, FontType.Default);
+                int count = Math.Min(Batch, n - at);
+                var part = Raylib.LoadFontData(face, length, size, cp + at, count, FontType.Default);
                 if (part == null) { Raylib.UnloadFontData(glyphs, at); return false; }
-                Buffer.MemoryCopy(part, glyphs + at, (long)n * sizeof(GlyphInfo), (long)n * sizeof(GlyphInfo));
+                Buffer.MemoryCopy(part, glyphs + at, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
                 Raylib.MemFree(part);
                 afterBatch?.Invoke();
             }
         }
-        Rectangle* recs = null;
-        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-        for (int i = 0; i < codepoints.Length; i++)
+        // A character the face lacks has no picture: an empty rectangle, as raylib's packer gives it.
+        var w = new int[n];
+        var h = new int[n];
+        for (int i = 0; i < n; i++)
+            if (glyphs[i].Image.Data != null) (w[i], h[i]) = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        var x = new int[n];
+        var y = new int[n];
+        var (width, height) = AtlasPacker.Pack(w, h, Padding, x, y);
+        long bytes = width == 0 ? 0 : MipmapChain.Bytes(width, height, 1);
+        // raylib's allocator zeroes the block: the padding and the unused space are empty coverage.
+        var data = bytes is > 0 and <= int.MaxValue ? (byte*)Raylib.MemAlloc((uint)bytes) : null;
+        if (data == null) { Raylib.UnloadFontData(glyphs, n); return false; }
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int i = 0; i < n; i++)
         {
+            var picture = (byte*)glyphs[i].Image.Data;
+            for (int row = 0; row < h[i]; row++)
+                Buffer.MemoryCopy(picture + (long)row * w[i], data + (long)(y[i] + row) * width + x[i], w[i], w[i]);
+            recs[i] = new Rectangle(x[i], y[i], w[i], h[i]);
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        if (atlas.Data == null) { Raylib.UnloadFontData(glyphs, codepoints.Length); Raylib.MemFree(recs); return false; }
-        font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs };
+        int levels = MipmapChain.Fill(data, width, height, 1);
+        atlas = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
+        font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs };
         return true;
     }
 

@@ -18,20 +18,33 @@ internal static class MipmapChain
     public static unsafe Image Of(byte* pixels, int width, int height, int channels, PixelFormat format)
     {
         if (width <= 0 || height <= 0 || channels <= 0 || pixels == null) return default;
-        long total = 0;
-        int levels = 0;
-        for (int lw = width, lh = height; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
-        {
-            total += (long)lw * lh * channels;
-            levels++;
-            if (lw == 1 && lh == 1) break;
-        }
+        long total = Bytes(width, height, channels);
         if (total > uint.MaxValue) return default;
         var data = (byte*)Raylib.MemAlloc((uint)total);
         if (data == null) return default;
-        long top = (long)width * height * channels;
-        Buffer.MemoryCopy(pixels, data, total, top);
-        byte* src = data, dst = data + top;
+        Buffer.MemoryCopy(pixels, data, total, (long)width * height * channels);
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = Fill(data, width, height, channels), Format = format };
+    }
+
+    /// <summary>The bytes of every level down to 1x1, level 0 first.</summary>
+    public static long Bytes(int width, int height, int channels)
+    {
+        long total = 0;
+        for (int lw = width, lh = height; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += (long)lw * lh * channels;
+            if (lw == 1 && lh == 1) return total;
+        }
+    }
+
+    /// <summary>
+    /// Writes every level below level 0 after it, in a block of <see cref="Bytes"/> that holds level 0
+    /// at its start (so a picture can be drawn straight into the block it goes up in); the level count.
+    /// </summary>
+    public static unsafe int Fill(byte* data, int width, int height, int channels)
+    {
+        int levels = 1;
+        byte* src = data, dst = data + (long)width * height * channels;
         int sw = width, sh = height;
         while (sw > 1 || sh > 1)
         {
@@ -52,7 +65,8 @@ internal static class MipmapChain
             dst += (long)dw * dh * channels;
             sw = dw;
             sh = dh;
+            levels++;
         }
-        return new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format };
+        return levels;
     }
 }

@@ -83,15 +83,17 @@ public class UiContentTests
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
-    [Fact]
-    public unsafe void Font_RasterisedInBatches_PacksTheSameAtlasAsOneCall_AndKeepsNoGlyphPictures()
+    [Theory]
+    // The window's size, a full-HD screen's, the largest, and one small enough to pack in a narrow atlas.
+    [InlineData(48)] [InlineData(80)] [InlineData(FontLoader.MaxSize)] [InlineData(12)]
+    public unsafe void Font_RasterisedInBatches_IsPackedTightly_EachGlyphInItsPaddedCell_AndKeepsNoGlyphPictures(int size)
     {
         const string path = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";   // installed with the game's fonts package
         Assert.True(System.IO.File.Exists(path), $"{path} is missing (install fonts-noto-cjk)");
         var face = FontLoader.ExtractFromCollection(System.IO.File.ReadAllBytes(path), 0);
         var cps = new System.Collections.Generic.List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        foreach (var r in "坦克争霸加载中最高分开始游戏".EnumerateRunes()) cps.Add(r.Value);
+        foreach (var r in "坦克争霸加载中最高分开始游戏，！".EnumerateRunes()) cps.Add(r.Value);
         cps.Add(0x10FFF0);   // a character the face lacks
         var codepoints = cps.ToArray();
         Assert.True(codepoints.Length > 3 * FontLoader.Batch);
@@ -99,33 +101,108 @@ public class UiContentTests
         fixed (byte* f = face)
         fixed (int* cp = codepoints)
         {
-            Assert.True(FontLoader.Rasterise(f, face.Length, codepoints, 48, () => batches++, out var font, out var atlas));
-            var whole = Raylib_cs.Raylib.LoadFontData(f, face.Length, 48, cp, codepoints.Length, Raylib_cs.FontType.Default);
-            Raylib_cs.Rectangle* recs = null;
-            var expected = Raylib_cs.Raylib.GenImageFontAtlas(whole, &recs, codepoints.Length, 48, FontLoader.Padding, 0);
+            Assert.True(FontLoader.Rasterise(f, face.Length, codepoints, size, () => batches++, out var font, out var atlas));
+            var whole = Raylib_cs.Raylib.LoadFontData(f, face.Length, size, cp, codepoints.Length, Raylib_cs.FontType.Default);
             try
             {
                 Assert.Equal((codepoints.Length + FontLoader.Batch - 1) / FontLoader.Batch, batches);
-                Assert.Equal((expected.Width, expected.Height, expected.Format), (atlas.Width, atlas.Height, atlas.Format));
-                int bytes = Raylib_cs.Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
-                Assert.True(new ReadOnlySpan<byte>(expected.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(atlas.Data, bytes)), "the atlases differ");
-                Assert.Equal((48, codepoints.Length, FontLoader.Padding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));
+                Assert.Equal((size, codepoints.Length, FontLoader.Padding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));
+                Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, atlas.Format);
+                int levels = 1;
+                for (int w = atlas.Width, h = atlas.Height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
+                Assert.Equal(levels, atlas.Mipmaps);
+                var rects = new (int x, int y, int w, int h)[codepoints.Length];
                 for (int i = 0; i < codepoints.Length; i++)
                 {
-                    var (g, w) = (font.Glyphs[i], whole[i]);
-                    Assert.Equal((w.Value, w.OffsetX, w.OffsetY, w.AdvanceX), (g.Value, g.OffsetX, g.OffsetY, g.AdvanceX));
-                    Assert.Equal(recs[i], font.Recs[i]);
+                    var (g, o) = (font.Glyphs[i], whole[i]);
+                    Assert.Equal((o.Value, o.OffsetX, o.OffsetY, o.AdvanceX), (g.Value, g.OffsetX, g.OffsetY, g.AdvanceX));
                     Assert.True(g.Image.Data == null, $"glyph {g.Value} keeps its picture");
+                    var r = font.Recs[i];
+                    rects[i] = ((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                    Assert.Equal(new Raylib_cs.Rectangle(rects[i].x, rects[i].y, rects[i].w, rects[i].h), r);   // whole pixels
+                    var expected = o.Image.Data == null ? (0, 0) : (o.Image.Width, o.Image.Height);
+                    Assert.Equal(expected, (rects[i].w, rects[i].h));
                 }
+                AssertPacked(rects, FontLoader.Padding, atlas.Width, atlas.Height);
+
+                // Level 0 holds each glyph's picture in its rectangle and nothing anywhere else (the padding
+                // is empty, so no quad drawn with it samples a neighbour).
+                var covered = new bool[atlas.Width * atlas.Height];
+                var pixels = (byte*)atlas.Data;
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    var (x, y, w, h) = rects[i];
+                    var picture = (byte*)whole[i].Image.Data;
+                    for (int row = 0; row < h; row++)
+                        for (int col = 0; col < w; col++)
+                        {
+                            covered[(y + row) * atlas.Width + x + col] = true;
+                            if (pixels[(y + row) * atlas.Width + x + col] != picture[row * w + col])
+                                Assert.Fail($"glyph {codepoints[i]}: pixel ({col}, {row}) differs from its picture");
+                        }
+                }
+                for (int i = 0; i < covered.Length; i++)
+                    if (!covered[i] && pixels[i] != 0) Assert.Fail($"atlas pixel ({i % atlas.Width}, {i / atlas.Width}) lies outside every glyph but is not empty");
             }
             finally
             {
                 Raylib_cs.Raylib.UnloadImage(atlas);
-                Raylib_cs.Raylib.UnloadImage(expected);
                 Raylib_cs.Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
                 Raylib_cs.Raylib.MemFree(font.Recs);
                 Raylib_cs.Raylib.UnloadFontData(whole, codepoints.Length);
-                Raylib_cs.Raylib.MemFree(recs);
+            }
+        }
+    }
+
+    public static TheoryData<int[], int> PackingCases => new()
+    {
+        // width and height pairs, the padding
+        { new[] { 40, 48, 40, 48, 40, 48, 40, 48 }, 4 },                          // equal glyphs
+        { new[] { 30, 20, 0, 0, 12, 48, 1, 1, 64, 10, 0, 0, 25, 33, 7, 40 }, 4 },  // mixed, with empty ones
+        { new[] { 60, 4, 4, 60, 90, 30, 12, 70, 1, 1 }, 2 },                       // bars, rules and dots
+        { new[] { 8190, 10 }, 1 },                                                 // exactly the widest atlas
+    };
+
+    [Theory]
+    [MemberData(nameof(PackingCases))]
+    public void AtlasPacker_PlacesEveryRectangleInItsOwnPaddedCell_InAnAtlasAboutAsSmallAsTheCells(int[] sizes, int padding)
+    {
+        // Many of each, so the packing runs over several shelves.
+        int copies = sizes.Length < 4 ? 1 : 40;
+        int n = sizes.Length / 2 * copies;
+        var (w, h) = (new int[n], new int[n]);
+        for (int i = 0; i < n; i++) (w[i], h[i]) = (sizes[2 * (i % (sizes.Length / 2))], sizes[2 * (i % (sizes.Length / 2)) + 1]);
+        var (x, y) = (new int[n], new int[n]);
+        var (width, height) = AtlasPacker.Pack(w, h, padding, x, y);
+        var rects = new (int x, int y, int w, int h)[n];
+        long cells = 0;
+        for (int i = 0; i < n; i++)
+        {
+            rects[i] = (x[i], y[i], w[i], h[i]);
+            cells += (long)(w[i] + 2 * padding) * (h[i] + 2 * padding);
+        }
+        AssertPacked(rects, padding, width, height);
+        Assert.True(width * (long)height <= cells * 1.3 + 4 * width, $"{width}x{height} for {cells} pixels of cells");
+
+        // One cell wider than any atlas: no packing at all rather than one that spills.
+        Assert.Equal((0, 0), AtlasPacker.Pack(new[] { AtlasPacker.MaxWidth - 2 * padding + 1 }, new[] { 5 }, padding, new int[1], new int[1]));
+    }
+
+    /// <summary>Every rectangle with its padding around it inside the atlas, and no two of those cells overlapping.</summary>
+    private static void AssertPacked((int x, int y, int w, int h)[] rects, int padding, int width, int height)
+    {
+        Assert.True(width > 0 && height > 0 && width <= AtlasPacker.MaxWidth && height <= AtlasPacker.MaxWidth, $"atlas {width}x{height}");
+        for (int i = 0; i < rects.Length; i++)
+        {
+            var a = rects[i];
+            Assert.True(a.x - padding >= 0 && a.y - padding >= 0 && a.x + a.w + padding <= width && a.y + a.h + padding <= height,
+                $"rectangle {i} {a} with its padding leaves the {width}x{height} atlas");
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var b = rects[j];
+                bool apart = a.x + a.w + padding <= b.x - padding || b.x + b.w + padding <= a.x - padding
+                          || a.y + a.h + padding <= b.y - padding || b.y + b.h + padding <= a.y - padding;
+                if (!apart) Assert.Fail($"rectangles {i} {a} and {j} {b} overlap with their padding");
             }
         }
     }
