@@ -2,8 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Obj = Grendar.Platform.SettingsJson.Obj;
 
 namespace Grendar.Platform;
 
@@ -17,6 +19,8 @@ namespace Grendar.Platform;
 /// section into a record of their own (<c>GetSection&lt;AdIds&gt;("ads.main")</c>): adding a key needs
 /// no change here. A missing or mistyped key reads as the caller's default.
 /// </para>
+/// <para>The files are read by <see cref="SettingsJson"/>; the JSON library is loaded only for a
+/// section read into a record, and for diagnostics.</para>
 /// </summary>
 public sealed class ProductSettings
 {
@@ -26,15 +30,19 @@ public sealed class ProductSettings
     /// <summary>Larger settings files are refused (a settings file is a few kilobytes).</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    private static ProductSettings _current = new(new JsonObject());
-    private static readonly JsonSerializerOptions SectionOptions = new()
+    private static ProductSettings _current = new(new Obj());
+
+    // Apart from the class, so that its static set-up does not load the JSON library.
+    private static class Sections
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
-    };
-    private static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        public static readonly JsonSerializerOptions Options = new()
+        {
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
+        };
+    }
 
     /// <summary>The settings in force; built-in defaults until the host loads the files.</summary>
     public static ProductSettings Current
@@ -43,13 +51,23 @@ public sealed class ProductSettings
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    private readonly JsonObject _root;
+    // Read-only once built, so any thread may read it.
+    private readonly Obj _root;
 
-    private ProductSettings(JsonObject root) => _root = root;
+    private ProductSettings(Obj root) => _root = root;
 
     /// <summary>Settings from a JSON text alone (tests, tools); bad JSON throws <see cref="JsonException"/>.</summary>
-    public static ProductSettings FromJson(string json) =>
-        new(JsonNode.Parse(json, documentOptions: DocOptions) as JsonObject ?? throw new JsonException("product settings must be a JSON object"));
+    public static ProductSettings FromJson(string json)
+    {
+        object? root;
+        try { root = SettingsJson.Parse(json); }
+        catch (FormatException e) { throw NotJson(e.Message); }
+        return new(root as Obj ?? throw NotJson("product settings must be a JSON object"));
+    }
+
+    // Only a failure loads the JSON library for its exception type.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Exception NotJson(string message) => new JsonException(message);
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -64,7 +82,7 @@ public sealed class ProductSettings
     /// </summary>
     public static ProductSettings Load(string? shippedPath, string? userPath, IReadOnlyDictionary<string, string>? overrides = null)
     {
-        var root = new JsonObject();
+        var root = new Obj();
         if (shippedPath is not null)
         {
             if (File.Exists(shippedPath)) MergeFile(root, shippedPath);
@@ -72,11 +90,11 @@ public sealed class ProductSettings
         }
         if (userPath is not null && File.Exists(userPath)) MergeFile(root, userPath);
         if (overrides is not null)
-            foreach (var (key, value) in overrides) SetPath(root, key, JsonValue.Create(value));
+            foreach (var (key, value) in overrides) SetPath(root, key, value);
         return new ProductSettings(root);
     }
 
-    private static void MergeFile(JsonObject root, string path)
+    private static void MergeFile(Obj root, string path)
     {
         try
         {
@@ -86,48 +104,49 @@ public sealed class ProductSettings
                 Log.Error($"product settings {path} ignored: {info.Length} bytes is over the limit of {MaxFileBytes}");
                 return;
             }
-            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: DocOptions) is not JsonObject layer)
+            if (SettingsJson.Parse(File.ReadAllText(path)) is not Obj layer)
             {
                 Log.Error($"product settings {path} ignored: it is not a JSON object");
                 return;
             }
             Merge(root, layer);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"product settings {path} ignored: {e.Message}");
         }
     }
 
-    private static void Merge(JsonObject into, JsonObject layer)
+    private static void Merge(Obj into, Obj layer)
     {
-        var entries = new List<KeyValuePair<string, JsonNode?>>(layer);
-        layer.Clear(); // a node can have one parent only
-        foreach (var (key, value) in entries)
+        for (int i = 0; i < layer.Count; i++)
         {
-            if (value is JsonObject o && into[key] is JsonObject existing) Merge(existing, o);
-            else into[key] = value;
+            var key = layer.Keys[i];
+            var value = layer.Values[i];
+            if (value is Obj o && into.TryGet(key, out var e) && e is Obj existing) Merge(existing, o);
+            else into.Set(key, value);
         }
     }
 
-    private static void SetPath(JsonObject root, string dotted, JsonNode? value)
+    private static void SetPath(Obj root, string dotted, string value)
     {
         var parts = dotted.Split('.');
         var node = root;
         for (int i = 0; i < parts.Length - 1; i++)
         {
-            if (node[parts[i]] is not JsonObject child) { child = new JsonObject(); node[parts[i]] = child; }
+            if (!node.TryGet(parts[i], out var c) || c is not Obj child) { child = new Obj(); node.Set(parts[i], child); }
             node = child;
         }
-        node[parts[^1]] = value;
+        node.Set(parts[^1], value);
     }
 
-    private JsonNode? Find(string dotted)
+    /// <summary>The value at a dotted path; null when missing or JSON null.</summary>
+    private object? Find(string dotted)
     {
-        JsonNode? node = _root;
+        object? node = _root;
         foreach (var part in dotted.Split('.'))
         {
-            if (node is not JsonObject o || !o.TryGetPropertyValue(part, out node)) return null;
+            if (node is not Obj o || !o.TryGet(part, out node)) return null;
         }
         return node;
     }
@@ -135,24 +154,24 @@ public sealed class ProductSettings
     public bool Has(string key) => Find(key) is not null;
 
     /// <summary>A string value; numbers and booleans are given as their JSON text.</summary>
-    public string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "") => Find(key) switch
     {
-        if (Find(key) is not JsonValue v) return defaultValue;
-        return v.GetValueKind() switch
-        {
-            JsonValueKind.String => v.GetValue<string>(),
-            JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => v.ToJsonString(),
-            _ => defaultValue,
-        };
-    }
+        string s => s,
+        SettingsJson.Number n => n.Text,
+        bool b => b ? "true" : "false",
+        _ => defaultValue,
+    };
 
-    public long GetLong(string key, long defaultValue = 0)
+    public long GetLong(string key, long defaultValue = 0) => Find(key) switch
     {
-        if (Find(key) is not JsonValue v) return defaultValue;
-        if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out long n)) return n;
-        if (v.GetValueKind() == JsonValueKind.String && long.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out n)) return n;
-        return defaultValue;
-    }
+        SettingsJson.Number v when IntegerOf(v, out long n) => n,
+        string s when long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) => n,
+        _ => defaultValue,
+    };
+
+    // A number written as an integer (no fraction or exponent) that fits.
+    private static bool IntegerOf(SettingsJson.Number v, out long n) =>
+        long.TryParse(v.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n);
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -162,26 +181,25 @@ public sealed class ProductSettings
 
     public double GetDouble(string key, double defaultValue = 0)
     {
-        if (Find(key) is not JsonValue v) return defaultValue;
-        if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d)) return d;
-        if (v.GetValueKind() == JsonValueKind.String && double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return d;
-        return defaultValue;
+        switch (Find(key))
+        {
+            case SettingsJson.Number v when double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d): return d;
+            case string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d): return d;
+            default: return defaultValue;
+        }
     }
 
     public bool GetBool(string key, bool defaultValue = false)
     {
-        if (Find(key) is not JsonValue v) return defaultValue;
-        switch (v.GetValueKind())
+        switch (Find(key))
         {
-            case JsonValueKind.True: return true;
-            case JsonValueKind.False: return false;
-            case JsonValueKind.String:
-                var s = v.GetValue<string>();
-                if (bool.TryParse(s, out bool b)) return b;
+            case bool b: return b;
+            case string s:
+                if (bool.TryParse(s, out bool p)) return p;
                 if (s == "1") return true;
                 if (s == "0") return false;
                 return defaultValue;
-            case JsonValueKind.Number: return v.TryGetValue(out long n) ? n != 0 : defaultValue;
+            case SettingsJson.Number v: return IntegerOf(v, out long n) ? n != 0 : defaultValue;
             default: return defaultValue;
         }
     }
@@ -190,9 +208,9 @@ public sealed class ProductSettings
     public IReadOnlyList<string> GetStringList(string key)
     {
         var list = new List<string>();
-        if (Find(key) is JsonArray a)
+        if (Find(key) is List<object?> a)
             foreach (var e in a)
-                if (e is JsonValue v && v.GetValueKind() == JsonValueKind.String) list.Add(v.GetValue<string>());
+                if (e is string s) list.Add(s);
         return list;
     }
 
@@ -204,7 +222,7 @@ public sealed class ProductSettings
     {
         var node = Find(key);
         if (node is null) return null;
-        try { return node.Deserialize<T>(SectionOptions); }
+        try { return JsonSerializer.Deserialize<T>(SettingsJson.Write(node), Sections.Options); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Error($"product setting '{key}' does not fit {typeof(T).Name}: {e.Message}");
@@ -233,5 +251,5 @@ public sealed class ProductSettings
     }
 
     /// <summary>The whole merged settings as JSON (diagnostics).</summary>
-    public string ToJson() => _root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson() => JsonNode.Parse(SettingsJson.Write(_root))!.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
 }

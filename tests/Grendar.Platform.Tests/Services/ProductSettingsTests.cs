@@ -100,6 +100,52 @@ public sealed class ProductSettingsTests : IDisposable
         Assert.False(s.Has("obj.k.deeper"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"a\": 1 } x")]
+    [InlineData("{ , }")]
+    [InlineData("[ , ]")]
+    [InlineData("{ \"a\" 1 }")]
+    [InlineData("{ 'a': 1 }")]
+    [InlineData("{ \"a\": 01 }")]
+    [InlineData("{ \"a\": 1. }")]
+    [InlineData("{ \"a\": .5 }")]
+    [InlineData("{ \"a\": -1e }")]
+    [InlineData("{ \"a\": tru }")]
+    [InlineData("{ \"a\": NaN }")]
+    [InlineData("{ \"a\": \"\\x\" }")]
+    [InlineData("{ \"a\": \"\\ud83d\" }")]
+    [InlineData("{ \"a\": \"tab\there\" }")]
+    [InlineData("{ \"a\": 1 /* open")]
+    [InlineData("{ \"a\": [1 2] }")]
+    [InlineData("[1]")]
+    public void NotJsonOrNotAnObject_Throws(string text)
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => ProductSettings.FromJson(text));
+    }
+
+    [Fact]
+    public void Values_ReadBackAsWritten_EscapesNumbersAndRepeatedKeys()
+    {
+        var s = ProductSettings.FromJson("""
+            { "esc": "a\"b\\c\/\u00e9\ud83d\ude00\n", "raw": "中文", "exp": 1.5E+3, "neg": -0.25,
+              /* a block comment */ "dup": 1, "dup": { "k": "later" },
+              "nested": { "deep": [ { "x": null } ], "n": null },
+              "row": { "bannerId": "q\"uote", "interstitialId": "i", "retries": "4" } }
+            """);
+        Assert.Equal("a\"b\\c/\u00e9\U0001F600\n", s.GetString("esc"));
+        Assert.Equal("中文", s.GetString("raw"));
+        Assert.Equal("1.5E+3", s.GetString("exp"));
+        Assert.Equal(1500.0, s.GetDouble("exp"));
+        Assert.Equal(-1, s.GetLong("exp", -1));
+        Assert.Equal(-0.25, s.GetDouble("neg"));
+        // A key written twice takes the later value (the last layer of one file wins, as between files).
+        Assert.Equal("later", s.GetString("dup.k"));
+        Assert.False(s.Has("nested.n"));
+        Assert.True(s.Has("nested.deep"));
+        Assert.Equal(new AdIds("q\"uote", "i", 4), s.GetSection<AdIds>("row"));
+    }
+
     [Fact]
     public void UserPath_FollowsXdgConfigHome()
     {
