@@ -17,6 +17,7 @@ public sealed class Sprite
 
     private Texture2D? _texture;
     private Func<Texture2D>? _paint;
+    private readonly bool _paintsNothing;
 
     public Sprite(Texture2D texture, string? name = null) : this(texture, 0, 0, texture.width, texture.height, name) { }
 
@@ -30,12 +31,16 @@ public sealed class Sprite
     /// <summary>
     /// A whole picture of <paramref name="width"/> by <paramref name="height"/> pixels painted by
     /// <paramref name="paint"/> the first time it is drawn or read: art a run may never show (the
-    /// heavier damage overlays, the zoomed scope) takes no memory until it does.
+    /// heavier damage overlays, the zoomed scope) takes no memory until it does. With
+    /// <paramref name="paintsNothing"/> the painter is known to leave every pixel transparent (the
+    /// overlay of an undamaged tank): <see cref="isBlank"/> says so without painting, so a host that
+    /// skips blank pictures never makes this one.
     /// </summary>
-    public Sprite(int width, int height, Func<Texture2D> paint, string name)
+    public Sprite(int width, int height, Func<Texture2D> paint, string name, bool paintsNothing = false)
     {
         ArgumentNullException.ThrowIfNull(paint);
         _paint = paint;
+        _paintsNothing = paintsNothing;
         this.width = width; this.height = height;
         this.name = name;
     }
@@ -67,6 +72,7 @@ public sealed class Sprite
     {
         get
         {
+            if (_texture is null && _paintsNothing) return true;
             var t = texture;
             if (ReferenceEquals(t, _checkedTexture) && t.version == _checkedVersion
                 && x == _checkedX && y == _checkedY && width == _checkedW && height == _checkedH)

@@ -4,7 +4,7 @@ using Grendar.Platform;
 namespace Grendar.Content;
 
 /// <summary>
-/// The game's sound effects, synthesised once at start-up (mono, 22050 Hz) and kept. The loops
+/// The game's sound effects, synthesised once (mono, 22050 Hz) and kept. The loops
 /// (engine hum, missile flight) hold a whole number of cycles so they repeat without a click.
 /// </summary>
 public static class Sounds
@@ -112,38 +112,37 @@ public static class Sounds
         return _set;
     }
 
+    // Each clip is synthesised the first time it plays (a battle rarely hears them all) into the
+    // clip's own array; the noise restarts for each, so the order they are made in does not matter.
     private static AudioClip Make(string name, float seconds, Func<float, Noise, float> f, Noise n)
-    {
-        int count = (int)(seconds * Rate);
-        var data = new float[count];
-        n.Reset();
-        for (int i = 0; i < count; i++) data[i] = Math.Clamp(f(i / (float)Rate, n.Next()), -1f, 1f);
-        return AudioClip.Adopt(name, data, 1, Rate);
-    }
+        => AudioClip.Create(name, (int)(seconds * Rate), 1, Rate, data =>
+        {
+            n.Reset();
+            for (int i = 0; i < data.Length; i++) data[i] = Math.Clamp(f(i / (float)Rate, n.Next()), -1f, 1f);
+        });
 
     /// <summary>
     /// A loop of noisy sound: the part generated past the end is faded into the beginning, so the
     /// last sample flows into the first without a jump.
     /// </summary>
     private static AudioClip MakeLoop(string name, float seconds, Func<float, Noise, float> f, Noise n)
-    {
-        int count = (int)(seconds * Rate), fade = Math.Min(1024, count / 4);
-        var data = new float[count];
-        Span<float> tail = stackalloc float[fade];
-        n.Reset();
-        for (int i = 0; i < count + fade; i++)
+        => AudioClip.Create(name, (int)(seconds * Rate), 1, Rate, data =>
         {
-            float v = f(i / (float)Rate, n.Next());
-            if (i < count) data[i] = v; else tail[i - count] = v;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            float v = data[i];
-            if (i < fade) { float k = i / (float)fade; v = data[i] * k + tail[i] * (1 - k); }
-            data[i] = Math.Clamp(v, -1f, 1f);
-        }
-        return AudioClip.Adopt(name, data, 1, Rate);
-    }
+            int count = data.Length, fade = Math.Min(1024, count / 4);
+            Span<float> tail = stackalloc float[fade];
+            n.Reset();
+            for (int i = 0; i < count + fade; i++)
+            {
+                float v = f(i / (float)Rate, n.Next());
+                if (i < count) data[i] = v; else tail[i - count] = v;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                float v = data[i];
+                if (i < fade) { float k = i / (float)fade; v = data[i] * k + tail[i] * (1 - k); }
+                data[i] = Math.Clamp(v, -1f, 1f);
+            }
+        });
 
     private static float Attack(float t, float a) => t >= a ? 1 : t / a;
 

@@ -48,7 +48,8 @@ public static class Sprites
         p.Ring(56, 56, 20, 7, Ink);
         p.Line(71, 71, 90, 90, 10, Ink);
     });
-    public static Sprite MissileButton => _missile ??= MakeRoundButton("MissileButton", Color.FromHex("#E07B1F"), DrawMissileIcon);
+    /// <summary>Painted the first time it shows: a battle's score unlocks it, and most battles begin without it.</summary>
+    public static Sprite MissileButton => _missile ??= new Sprite(128, 128, () => PaintRoundButton("MissileButton", Color.FromHex("#E07B1F"), DrawMissileIcon).ToTexture(), "MissileButton");
     public static Sprite MissileButtonLocked => _missileLocked ??= MakeRoundButton("MissileButtonLocked", Color.FromHex("#5E5E5E"), p =>
     {
         DrawMissileIcon(p);
@@ -64,7 +65,8 @@ public static class Sprites
     public static Sprite[] DamageOverlays => _damage ??= MakeDamage();
 
     public static Sprite Panel => _panel ??= MakePanel("Panel", new Color(0.08f, 0.1f, 0.08f, 0.82f), new Color(0.85f, 0.75f, 0.4f, 0.9f));
-    public static Sprite ButtonBackground => _button ??= MakePanel("ButtonBackground", Color.FromHex("#4E6B2E"), new Color(1, 1, 1, 0.7f), 128, 48, 12);
+    /// <summary>Painted the first time it shows: in a battle only the panels have buttons, and they are hidden until a pause or the end.</summary>
+    public static Sprite ButtonBackground => _button ??= new Sprite(128, 48, () => PaintPanel("ButtonBackground", Color.FromHex("#4E6B2E"), new Color(1, 1, 1, 0.7f), 128, 48, 12).ToTexture(), "ButtonBackground");
     public static Sprite PauseIcon => _pause ??= MakeIcon("Pause", p => { p.RoundRect(18, 14, 10, 36, 3, Ink); p.RoundRect(36, 14, 10, 36, 3, Ink); });
     public static Sprite SaveIcon => _save ??= MakeIcon("Save", p => { p.RoundRect(12, 12, 40, 40, 5, Ink); p.RoundRect(20, 14, 22, 12, 2, Olive); p.RoundRect(18, 34, 28, 16, 2, Olive); });
     public static Sprite LifeBar => _lifeBar ??= MakePanel("LifeBar", Color.FromHex("#C0392B"), new Color(1, 1, 1, 0.8f), 128, 16, 6);
@@ -140,7 +142,9 @@ public static class Sprites
         return p.ToSprite();
     }
 
-    private static Sprite MakeRoundButton(string name, Color fill, Action<Paint> icon)
+    private static Sprite MakeRoundButton(string name, Color fill, Action<Paint> icon) => PaintRoundButton(name, fill, icon).ToSprite();
+
+    private static Paint PaintRoundButton(string name, Color fill, Action<Paint> icon)
     {
         var p = new Paint(128, 128, name);
         p.Circle(64, 67, 60, Shadow);
@@ -148,7 +152,7 @@ public static class Sprites
         p.Circle(64, 52, 44, new Color(1, 1, 1, 0.12f));
         p.Ring(64, 64, 57, 4, new Color(1, 1, 1, 0.85f));
         icon(p);
-        return p.ToSprite();
+        return p;
     }
 
     private static void DrawMissileIcon(Paint p)
@@ -231,7 +235,7 @@ public static class Sprites
         for (int level = 0; level < 12; level++)
         {
             int l = level;
-            result[level] = new Sprite(W, H, () => PaintDamage(l, cracks), $"Damage{level:00}");
+            result[level] = new Sprite(W, H, () => PaintDamage(l, cracks), $"Damage{level:00}", paintsNothing: level == 0);
         }
         return result;
     }
@@ -275,11 +279,14 @@ public static class Sprites
     }
 
     private static Sprite MakePanel(string name, Color fill, Color border, int w = 128, int h = 128, float radius = 18)
+        => PaintPanel(name, fill, border, w, h, radius).ToSprite();
+
+    private static Paint PaintPanel(string name, Color fill, Color border, int w, int h, float radius)
     {
         var p = new Paint(w, h, name);
         p.RoundRect(1, 1, w - 2, h - 2, radius, border);
         p.RoundRect(4, 4, w - 8, h - 8, radius - 3, fill);
-        return p.ToSprite();
+        return p;
     }
 
     private static Sprite MakeIcon(string name, Action<Paint> draw)

@@ -29,15 +29,25 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void AdoptedClip_PlaysTheGivenSamples_InWholeFramesOnly()
+    public void FilledClip_MakesItsSamplesOnFirstRead_Once_AndAFailingFillerPlaysSilent()
     {
-        var samples = new[] { 0.1f, -0.1f, 0.2f, -0.2f, 0.3f, -0.3f };
-        var stereo = AudioClip.Adopt("s", samples, 2, 3);
-        Assert.Equal((3, 1f), (stereo.samples, stereo.length));
-        Assert.Equal(samples, stereo.data.ToArray());
-        var e = Assert.Throws<ArgumentException>(() => AudioClip.Adopt("odd", new float[5], 2, 44100));
-        Assert.Contains("'odd'", e.Message);
-        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Adopt("none", samples, 0, 44100));
+        int fills = 0;
+        var stereo = AudioClip.Create("s", 3, 2, 3, d => { fills++; for (int i = 0; i < d.Length; i++) d[i] = (i % 2 == 0 ? 0.1f : -0.1f) * (i / 2 + 1); });
+        Assert.Equal((3, 1f, false, 0), (stereo.samples, stereo.length, stereo.isFilled, fills));
+        var part = new float[2];
+        Assert.True(stereo.GetData(part, 1));
+        Assert.Equal(new[] { 0.2f, -0.2f }, part);
+        Assert.Equal(new[] { 0.1f, -0.1f, 0.2f, -0.2f, 0.3f, -0.3f }, stereo.data.ToArray());
+        Assert.Equal((true, 1), (stereo.isFilled, fills));
+
+        // Changing a clip first fills it, so the rest keeps its samples.
+        var changed = AudioClip.Create("c", 2, 1, 2, d => d.AsSpan().Fill(0.5f));
+        Assert.True(changed.SetData(new[] { -1f }, 1));
+        Assert.Equal(new[] { 0.5f, -1f }, changed.data.ToArray());
+
+        var broken = AudioClip.Create("broken", 4, 1, 4, _ => throw new InvalidOperationException("no"));
+        Assert.Equal(new float[4], broken.data.ToArray());
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("none", 4, 0, 44100, _ => { }));
     }
 
     [Theory]

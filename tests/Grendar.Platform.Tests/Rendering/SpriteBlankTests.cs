@@ -53,6 +53,16 @@ public sealed class SpriteBlankTests
         Assert.Throws<System.InvalidOperationException>(() => tooSmall.texture);
         Assert.False(tooSmall.isPainted);
 
+        // A painter known to paint nothing is blank unpainted; asked for its picture, it paints it,
+        // and from then on the pixels decide.
+        var clean = new Sprite(8, 4, () => { painted++; return new Texture2D(8, 4, "clean"); }, "Clean", paintsNothing: true);
+        Assert.True(clean.isBlank);
+        Assert.False(clean.isPainted);
+        Assert.Equal(1, painted);
+        clean.texture.SetPixel(0, 0, Color.white);
+        clean.texture.Apply();
+        Assert.Equal((2, false), (painted, clean.isBlank));
+
         // A texture set by hand replaces the painter.
         var replaced = new Sprite(8, 4, () => throw new System.InvalidOperationException("not to be painted"), "Replaced");
         replaced.texture = new Texture2D(8, 4);
