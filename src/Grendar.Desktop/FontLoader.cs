@@ -443,19 +443,19 @@ internal static class FontLoader
     internal static int[] KnownCodepoints()
     {
         var set = new HashSet<int>();
-        var texts = new List<string>();
+        Action<ReadOnlySpan<char>> add = text =>
+        {
+            foreach (var r in text.EnumerateRunes())
+                if (r.Value >= 127 && !Rune.IsControl(r)) set.Add(r.Value);
+        };
         foreach (var asm in new[] { typeof(FontLoader).Assembly, typeof(GameBootstrap).Assembly, typeof(TolvaSDK.Tolva).Assembly, typeof(Engine).Assembly })
         {
             if (string.IsNullOrEmpty(asm.Location)) continue;
-            texts.Clear();
-            try { AssemblyTexts.Read(asm.Location, texts); }
+            try { AssemblyTexts.Read(asm.Location, add); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
             {
                 Log.Info($"font: could not read the texts of {asm.GetName().Name}: {e.Message}");
             }
-            foreach (var t in texts)
-                foreach (var r in t.EnumerateRunes())
-                    if (r.Value >= 127 && !Rune.IsControl(r)) set.Add(r.Value);
         }
         var result = new int[set.Count];
         set.CopyTo(result);

@@ -222,7 +222,7 @@ public class UiContentTests
             // The heap is padded with zero bytes, which the runtime's reader lists as empty strings.
             while (expected.Count > 0 && expected[^1].Length == 0) expected.RemoveAt(expected.Count - 1);
             var read = new System.Collections.Generic.List<string>();
-            AssemblyTexts.Read(asm.Location, read);
+            AssemblyTexts.Read(asm.Location, text => read.Add(text.ToString()));
             Assert.True(expected.Count > 100, asm.GetName().Name);
             Assert.Equal(expected, read);
         }
@@ -230,7 +230,7 @@ public class UiContentTests
         try
         {
             System.IO.File.WriteAllBytes(notAnAssembly, new byte[300]);
-            Assert.Throws<BadImageFormatException>(() => AssemblyTexts.Read(notAnAssembly, new()));
+            Assert.Throws<BadImageFormatException>(() => AssemblyTexts.Read(notAnAssembly, _ => { }));
         }
         finally { System.IO.File.Delete(notAnAssembly); }
     }
