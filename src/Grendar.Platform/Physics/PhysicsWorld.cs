@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         // The first world of the process: compile the library's contact paths now, during the load.
         PhysicsWarmUp.EnsureDone();
-        _world = new World();
+        _world = System.Threading.Interlocked.Exchange(ref _spare, null) ?? new World();
         // The tree's automatic optimisation reinserts proxies in an unseeded random order, which makes
         // the order contacts are found (and so the solver's float sums) differ from run to run.
         _world.DynamicTree.EnableAutomaticOptimization = false;
@@ -101,8 +101,14 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _pairs.Clear();
         _events.Clear();
         _homeless.Clear();
-        _world.Dispose();
+        // Emptied and kept for the next scene's world: a new one costs about 400 KB of managed memory
+        // (its pair table, tree and locks), garbage once the scene is gone.
+        _world.BroadPhaseFilter = null;
+        _world.Clear();
+        if (System.Threading.Interlocked.CompareExchange(ref _spare, _world, null) is not null) _world.Dispose();
     }
+
+    private static World? _spare;
 
     // =====================================================================
     // registration

@@ -78,6 +78,45 @@ public sealed class WorldAndQueryTests : IDisposable
     }
 
     [Fact]
+    public void SceneWorld_MovesBodiesTheSame_WhateverTheSceneBeforeItLeftInPhysics()
+    {
+        // Worlds are emptied and kept for the next scene: nothing of the last scene may show.
+        _engine.RegisterScene("Battle", () =>
+        {
+            Ground();
+            for (int i = 0; i < 4; i++)
+            {
+                var b = Body("Box" + i, new Vector3(0.4f * i, 1.5f + 1.1f * i, 0.3f * i));
+                b.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, 0.5f, 0.2f * i);
+            }
+        });
+        _engine.RegisterScene("Pile", () =>
+        {
+            Ground(mesh: true, half: 60f);
+            for (int i = 0; i < 60; i++) Body("Crate" + i, new Vector3(-50f + 1.7f * i, 2f + i % 3, 0f), tag: "Crate");
+            var trigger = Block("Zone", new Vector3(0f, 0f, 0f), 6f);
+            trigger.GetComponent<BoxCollider>()!.isTrigger = true;
+        });
+        (Vector3, Quaternion)[] Battle()
+        {
+            _engine.LoadSceneNow("Battle");
+            Run(_engine, 1.5f);
+            var world = _engine.ActiveScene.FindSystem<PhysicsWorld>()!;
+            Assert.Equal(world.BodyCount, world.Jitter.RigidBodies.Count - 1);   // its own bodies only (and the library's static one)
+            var placed = new (Vector3, Quaternion)[4];
+            for (int i = 0; i < 4; i++) { var t = GameObject.Find("Box" + i)!.transform; placed[i] = (t.position, t.rotation); }
+            return placed;
+        }
+
+        var first = Battle();
+        _engine.LoadSceneNow("Pile");
+        Run(_engine, 1f);
+        Assert.Equal(62, _engine.ActiveScene.FindSystem<PhysicsWorld>()!.BodyCount);
+        Assert.Equal(first, Battle());
+        Assert.NotEqual(first[3].Item1, new Vector3(1.2f, 4.8f, 0.9f));   // they did fall and tumble
+    }
+
+    [Fact]
     public void BodiesLeavingInNumbers_LeaveTheRestSimulated_AndTheCountExact()
     {
         Ground(half: 80f);
