@@ -21,7 +21,15 @@ public static class UiRenderer
 {
     private static readonly List<Canvas> _canvases = new();
     private static readonly List<GlyphPlacement> _glyphs = new();
-    private static readonly Dictionary<PTexture, (RTexture tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
+    // The uploaded texture and the picture's version it holds; a class, so that the dictionary runs the
+    // base library's precompiled code for reference types rather than code compiled for a struct value.
+    private sealed class Uploaded(RTexture tex, int version)
+    {
+        public readonly RTexture Tex = tex;
+        public int Version = version;
+    }
+
+    private static readonly Dictionary<PTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
     private static int _screenH;
 
     /// <summary>Widgets drawn in the last call (for reports).</summary>
@@ -282,10 +290,10 @@ public static class UiRenderer
     {
         if (_textures.TryGetValue(t, out var e))
         {
-            if (e.version == t.version) return e.tex;
-            fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.tex, p);
-            _textures[t] = (e.tex, t.version);
-            return e.tex;
+            if (e.Version == t.version) return e.Tex;
+            fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.Tex, p);
+            e.Version = t.version;
+            return e.Tex;
         }
         RTexture tex;
         fixed (byte* p = t.pixels)
@@ -295,14 +303,14 @@ public static class UiRenderer
         }
         Raylib.SetTextureFilter(tex, t.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        _textures[t] = (tex, t.version);
+        _textures[t] = new Uploaded(tex, t.version);
         return tex;
     }
 
     /// <summary>Frees every uploaded texture (at exit).</summary>
     public static void Shutdown()
     {
-        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.tex);
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Tex);
         _textures.Clear();
     }
 }

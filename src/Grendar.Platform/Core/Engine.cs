@@ -492,17 +492,23 @@ public sealed class Engine : IDisposable
     /// <summary>Which frame hooks a type overrides and its update order, found once per type.</summary>
     private static class HookTable
     {
-        private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool lateUpdate, int order)> Cache = new();
+        // A class as the value: a dictionary over a struct value is compiled at run time.
+        private sealed class Hooks((bool update, bool fixedUpdate, bool lateUpdate, int order) value)
+        {
+            public readonly (bool update, bool fixedUpdate, bool lateUpdate, int order) Value = value;
+        }
+
+        private static readonly Dictionary<Type, Hooks> Cache = new();
 
         public static (bool update, bool fixedUpdate, bool lateUpdate, int order) For(Type t)
         {
             lock (Cache)
             {
-                if (Cache.TryGetValue(t, out var h)) return h;
+                if (Cache.TryGetValue(t, out var h)) return h.Value;
                 int order = t.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? 0;
-                h = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"), order);
+                h = new Hooks((Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"), order));
                 Cache[t] = h;
-                return h;
+                return h.Value;
             }
         }
 

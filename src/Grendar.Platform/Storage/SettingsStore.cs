@@ -31,17 +31,20 @@ public sealed class SettingsStore : IDisposable
     private const int CloseWaitMs = 1500;
     private const string CreateTable = "CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);";
 
-    private readonly struct Entry
+    // Classes, not structs: the dictionaries over them then run the base library's shared code for
+    // reference types, precompiled, instead of code compiled at run time for each struct (and the
+    // types loaded for it). A value is made only when a setting changes.
+    private sealed class Entry
     {
         public readonly int Kind, I;
         public readonly string? S;
         public Entry(int kind, int i, string? s) { Kind = kind; I = i; S = s; }
     }
 
-    private struct Change
+    private sealed class Change
     {
         public bool Delete;
-        public Entry Value;
+        public Entry? Value;
         public long Seq;
     }
 
@@ -341,7 +344,7 @@ public sealed class SettingsStore : IDisposable
             foreach (var (key, change) in _batch)
             {
                 if (change.Delete) Delete(db, key);
-                else Upsert(db, key, change.Value);
+                else Upsert(db, key, change.Value!);
             }
             _commit ??= SqliteFile.Prepare(db, "COMMIT;");
             Run(db, _commit);
@@ -425,7 +428,7 @@ public sealed class SettingsStore : IDisposable
         Run(db, _delete);
     }
 
-    private void Keep(string key, bool delete, Entry value)
+    private void Keep(string key, bool delete, Entry? value)
     {
         if (!_keep) return;
         lock (_pendingGate) _pending[key] = new Change { Delete = delete, Value = value, Seq = ++_seq };
@@ -571,7 +574,7 @@ public sealed class SettingsStore : IDisposable
     public void DeleteKey(string key)
     {
         if (!_values.Remove(key)) return;
-        Keep(key, true, default);
+        Keep(key, true, null);
     }
 }
 

@@ -30,7 +30,9 @@ public static class Models
     private static readonly Color Gold = new(0.92f, 0.70f, 0.22f);
     private static readonly Color TrackColor = new(0.16f, 0.16f, 0.15f), Wheel = new(0.24f, 0.24f, 0.22f);
 
-    private static readonly Dictionary<(TankKind, bool), Mesh> TankMeshes = new();
+    // Keyed by kind and wreck as one number: a dictionary keyed by a tuple is compiled at run time.
+    private static readonly Dictionary<int, Mesh> TankMeshes = new();
+    private static int TankMeshKey(TankKind kind, bool wreck) => (int)kind * 2 + (wreck ? 1 : 0);
     private static readonly Dictionary<string, Mesh> Meshes = new();
     private static readonly Dictionary<string, Material> Materials = new();
 
@@ -365,7 +367,7 @@ public static class Models
     {
         lock (TankMeshes)
         {
-            if (TankMeshes.TryGetValue((kind, wreck), out var mesh)) return mesh;
+            if (TankMeshes.TryGetValue(TankMeshKey(kind, wreck), out var mesh)) return mesh;
             var b = new MeshBuilder();
             float s = kind == TankKind.Boss ? BossScale : 1f;
             b.Transform = Matrix4x4.CreateScale(s);
@@ -422,7 +424,7 @@ public static class Models
                 b.Box(new Vector3(0.4f, 1.21f, 1.0f), new Vector3(0.4f, 0.02f, 0.5f), new Color(0.5f, 0.18f, 0.05f));
             }
             mesh = b.Build($"tank-{kind}{(wreck ? "-wreck" : "")}");
-            TankMeshes[(kind, wreck)] = mesh;
+            TankMeshes[TankMeshKey(kind, wreck)] = mesh;
             return mesh;
         }
     }
