@@ -41,6 +41,7 @@ public static class Program
 
         Log.ResetCounters();
         Log.ConsoleInfo = o.Verbose;
+        StandardStreams.Install();
         try { Log.OpenFile(DataPaths.LogFile); }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
         {

@@ -28,6 +28,15 @@ public static class Log
     public static int ExceptionCount => Volatile.Read(ref _exceptions);
     public static string? FilePath { get; private set; }
 
+    /// <summary>Writes one console line (without its line end) to the error or the output stream.</summary>
+    public delegate void ConsoleSink(bool error, ReadOnlySpan<char> line);
+
+    /// <summary>
+    /// Where console lines go instead of the console class (the host's own writer of the standard
+    /// streams); null for the console. Called under the log's lock, one line at a time.
+    /// </summary>
+    public static ConsoleSink? ConsoleWriter { get; set; }
+
     /// <summary>Optional observer (tests read the last lines through it).</summary>
     public static event Action<bool, string>? Written;
 
@@ -97,6 +106,14 @@ public static class Log
         Error($"unhandled exception in {where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
+    // Apart from Write: the console's library is loaded only when this runs.
+    private static void ToConsoleClass(bool error, ReadOnlySpan<char> line)
+    {
+        var console = error ? Console.Error : Console.Out;
+        console.Write(line);
+        console.WriteLine();
+    }
+
     // One line is assembled here under the lock: a logged event in the middle of play allocates nothing.
     private static char[] _line = new char[256];
 
@@ -115,9 +132,8 @@ public static class Log
             ReadOnlySpan<char> line = span[..n];
             if (ToConsole && (error || always || ConsoleInfo))
             {
-                var console = error ? Console.Error : Console.Out;
-                console.Write(line);
-                console.WriteLine();
+                if (ConsoleWriter is { } sink) sink(error, line);
+                else ToConsoleClass(error, line);
             }
             if (_file is not null)
             {
