@@ -481,6 +481,13 @@ internal static class FontLoader
         var env = Environment.GetEnvironmentVariable("GRENDAR_FONT");
         if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
         foreach (var p in KnownPaths) if (File.Exists(p)) return p;
+        return AskFontconfig();
+    }
+
+    // Apart from Find: its process types load the process library into every run that reaches Find,
+    // though only a machine without the known fonts ever asks.
+    private static string? AskFontconfig()
+    {
         try
         {
             var psi = new ProcessStartInfo("fc-list", ":lang=zh file") { RedirectStandardOutput = true, UseShellExecute = false };
