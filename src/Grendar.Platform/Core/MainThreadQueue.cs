@@ -1,5 +1,5 @@
 using System;
-using System.Collections.Concurrent;
+using System.Collections.Generic;
 
 namespace Grendar.Platform;
 
@@ -11,22 +11,28 @@ namespace Grendar.Platform;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> _pending = new();
+    // A plain queue under a lock rather than the concurrent queue: that one's library is loaded for it
+    // alone in most runs, and a post or a frame's drain takes the lock for a moment only.
+    private readonly Queue<Action> _pending = new();
 
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _pending.Enqueue(action);
+        lock (_pending) _pending.Enqueue(action);
     }
 
-    public int Count => _pending.Count;
+    public int Count { get { lock (_pending) return _pending.Count; } }
 
     /// <summary>Runs the actions posted before this call; posts made while running wait for the next drain.</summary>
     public void Drain()
     {
-        int n = _pending.Count;
-        for (int i = 0; i < n && _pending.TryDequeue(out var a); i++)
+        int n;
+        lock (_pending) n = _pending.Count;
+        for (int i = 0; i < n; i++)
         {
+            Action? a;
+            lock (_pending)
+                if (!_pending.TryDequeue(out a)) break;
             try { a(); }
             catch (Exception e) { Log.Exception(e, "main-thread action"); }
         }

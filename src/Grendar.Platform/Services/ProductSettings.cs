@@ -245,9 +245,15 @@ public sealed class ProductSettings
         get
         {
             var s = GetString("backend").Trim();
-            if (s.Length == 0 || !Web.TryParseWebUrl(s, out var uri) || uri.Query.Length > 0 || uri.Fragment.Length > 0) return null;
-            return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+            return s.Length == 0 ? null : BackendBase(s);
         }
+    }
+
+    // Apart from the getter: a run without a backend then never loads the address library.
+    private static string? BackendBase(string s)
+    {
+        if (!Web.TryParseWebUrl(s, out var uri) || uri.Query.Length > 0 || uri.Fragment.Length > 0) return null;
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 
     /// <summary>The whole merged settings as JSON (diagnostics).</summary>
