@@ -204,7 +204,9 @@ internal static class Cloner
             case Array arr: return CopyArray(arr, map);
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                // The parameterless constructor: a constructor with arguments is called through code
+                // emitted at run time. The copy grows as it is filled.
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var e in list) copy.Add(Remap(e, map));
                 return copy;
             }
