@@ -293,6 +293,7 @@ public static class UiRenderer
             if (e.Version == t.version) return e.Tex;
             fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.Tex, p);
             e.Version = t.version;
+            t.ReleasePixels();
             return e.Tex;
         }
         RTexture tex;
@@ -304,6 +305,8 @@ public static class UiRenderer
         Raylib.SetTextureFilter(tex, t.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[t] = new Uploaded(tex, t.version);
+        // A painted picture is on the GPU now; its pixels go back for the next one to paint into.
+        t.ReleasePixels();
         return tex;
     }
 

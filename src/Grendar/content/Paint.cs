@@ -13,6 +13,9 @@ internal sealed class Paint
 
     public Paint(int width, int height, string name) => tex = new Texture2D(width, height, name);
 
+    /// <summary>Draws into <paramref name="texture"/> (a painted texture's painter).</summary>
+    public Paint(Texture2D texture) => tex = texture;
+
     public int W => tex.width;
     public int H => tex.height;
 

@@ -49,7 +49,7 @@ public static class Sprites
         p.Line(71, 71, 90, 90, 10, Ink);
     });
     /// <summary>Painted the first time it shows: a battle's score unlocks it, and most battles begin without it.</summary>
-    public static Sprite MissileButton => _missile ??= new Sprite(128, 128, () => PaintRoundButton("MissileButton", Color.FromHex("#E07B1F"), DrawMissileIcon).ToTexture(), "MissileButton");
+    public static Sprite MissileButton => _missile ??= MakeRoundButton("MissileButton", Color.FromHex("#E07B1F"), DrawMissileIcon);
     public static Sprite MissileButtonLocked => _missileLocked ??= MakeRoundButton("MissileButtonLocked", Color.FromHex("#5E5E5E"), p =>
     {
         DrawMissileIcon(p);
@@ -66,7 +66,7 @@ public static class Sprites
 
     public static Sprite Panel => _panel ??= MakePanel("Panel", new Color(0.08f, 0.1f, 0.08f, 0.82f), new Color(0.85f, 0.75f, 0.4f, 0.9f));
     /// <summary>Painted the first time it shows: in a battle only the panels have buttons, and they are hidden until a pause or the end.</summary>
-    public static Sprite ButtonBackground => _button ??= new Sprite(128, 48, () => PaintPanel("ButtonBackground", Color.FromHex("#4E6B2E"), new Color(1, 1, 1, 0.7f), 128, 48, 12).ToTexture(), "ButtonBackground");
+    public static Sprite ButtonBackground => _button ??= MakePanel("ButtonBackground", Color.FromHex("#4E6B2E"), new Color(1, 1, 1, 0.7f), 128, 48, 12);
     public static Sprite PauseIcon => _pause ??= MakeIcon("Pause", p => { p.RoundRect(18, 14, 10, 36, 3, Ink); p.RoundRect(36, 14, 10, 36, 3, Ink); });
     public static Sprite SaveIcon => _save ??= MakeIcon("Save", p => { p.RoundRect(12, 12, 40, 40, 5, Ink); p.RoundRect(20, 14, 22, 12, 2, Olive); p.RoundRect(18, 34, 28, 16, 2, Olive); });
     public static Sprite LifeBar => _lifeBar ??= MakePanel("LifeBar", Color.FromHex("#C0392B"), new Color(1, 1, 1, 0.8f), 128, 16, 6);
@@ -88,23 +88,20 @@ public static class Sprites
 
     // ------------------------------------------------------------------
 
-    private static Sprite Solid(string name, Color c)
-    {
-        var p = new Paint(4, 4, name);
-        p.tex.Fill(c);
-        return p.ToSprite();
-    }
+    /// <summary>
+    /// A picture painted the first time it is drawn (or read), into pixels the interface's host gives
+    /// back once they are on the GPU; the next picture of its size paints into the same array.
+    /// </summary>
+    private static Sprite Painted(string name, int w, int h, Action<Paint> draw) => new(PaintedTexture(name, w, h, draw), name);
 
-    private static Sprite MakeBlip(string name, Action<Paint> draw)
-    {
-        var p = new Paint(16, 16, name);
-        draw(p);
-        return p.ToSprite();
-    }
+    private static Texture2D PaintedTexture(string name, int w, int h, Action<Paint> draw) => new(w, h, name, t => draw(new Paint(t)));
 
-    private static Sprite MakeRadarDisc()
+    private static Sprite Solid(string name, Color c) => Painted(name, 4, 4, p => p.tex.Fill(c));
+
+    private static Sprite MakeBlip(string name, Action<Paint> draw) => Painted(name, 16, 16, draw);
+
+    private static Sprite MakeRadarDisc() => Painted("RadarDisc", 256, 256, p =>
     {
-        var p = new Paint(256, 256, "RadarDisc");
         p.Circle(128, 128, 126, new Color(0.05f, 0.18f, 0.08f, 0.72f));
         var line = new Color(0.45f, 1f, 0.55f, 0.45f);
         p.Ring(128, 128, 42, 1.5f, line);
@@ -113,12 +110,10 @@ public static class Sprites
         p.Line(4, 128, 252, 128, 1.2f, line);
         p.Ring(128, 128, 125, 3, new Color(0.6f, 1f, 0.65f, 0.85f));
         p.Polygon(new Color(0.45f, 1f, 0.55f, 0.16f), 128, 128, 70, 6, 186, 6);   // the view ahead
-        return p.ToSprite();
-    }
+    });
 
-    private static Sprite MakeWheelBase()
+    private static Sprite MakeWheelBase() => Painted("WheelBase", 256, 256, p =>
     {
-        var p = new Paint(256, 256, "WheelBase");
         p.Circle(128, 128, 124, new Color(0, 0, 0, 0.28f));
         p.Ring(128, 128, 118, 6, new Color(1, 1, 1, 0.55f));
         var a = new Color(1, 1, 1, 0.6f);
@@ -126,12 +121,10 @@ public static class Sprites
         p.Polygon(a, 128, 234, 144, 214, 112, 214);
         p.Polygon(a, 22, 128, 42, 112, 42, 144);
         p.Polygon(a, 234, 128, 214, 112, 214, 144);
-        return p.ToSprite();
-    }
+    });
 
-    private static Sprite MakeWheelKnob()
+    private static Sprite MakeWheelKnob() => Painted("WheelKnob", 128, 128, p =>
     {
-        var p = new Paint(128, 128, "WheelKnob");
         p.Circle(64, 68, 58, Shadow);
         for (int i = 0; i < 12; i++)
         {
@@ -139,20 +132,17 @@ public static class Sprites
             p.Circle(64 - t * 10, 64 - t * 10, 58 * (1 - t * 0.75f), Color.Lerp(Olive, Color.FromHex("#C9D98A"), t));
         }
         p.Ring(64, 64, 56, 3, new Color(1, 1, 1, 0.8f));
-        return p.ToSprite();
-    }
+    });
 
-    private static Sprite MakeRoundButton(string name, Color fill, Action<Paint> icon) => PaintRoundButton(name, fill, icon).ToSprite();
+    private static Sprite MakeRoundButton(string name, Color fill, Action<Paint> icon) => Painted(name, 128, 128, p => PaintRoundButton(p, fill, icon));
 
-    private static Paint PaintRoundButton(string name, Color fill, Action<Paint> icon)
+    private static void PaintRoundButton(Paint p, Color fill, Action<Paint> icon)
     {
-        var p = new Paint(128, 128, name);
         p.Circle(64, 67, 60, Shadow);
         p.Circle(64, 64, 58, fill);
         p.Circle(64, 52, 44, new Color(1, 1, 1, 0.12f));
         p.Ring(64, 64, 57, 4, new Color(1, 1, 1, 0.85f));
         icon(p);
-        return p;
     }
 
     private static void DrawMissileIcon(Paint p)
@@ -163,9 +153,8 @@ public static class Sprites
         p.Polygon(Color.FromHex("#FFD23F"), 58, 88, 70, 88, 64, 108);
     }
 
-    private static Sprite MakeCrosshair()
+    private static Sprite MakeCrosshair() => Painted("Crosshair", 128, 128, p =>
     {
-        var p = new Paint(128, 128, "Crosshair");
         var c = new Color(0.3f, 1f, 0.35f, 0.95f);
         p.Ring(64, 64, 30, 2.5f, c);
         p.Line(64, 6, 64, 46, 2.5f, c);
@@ -173,25 +162,21 @@ public static class Sprites
         p.Line(6, 64, 46, 64, 2.5f, c);
         p.Line(82, 64, 122, 64, 2.5f, c);
         p.Circle(64, 64, 2.5f, Color.FromHex("#FF3B30"));
-        return p.ToSprite();
-    }
+    });
 
     /// <summary>A red chevron pointing up (outward from the crosshair), rimmed dark so it shows on snow and sky.</summary>
-    private static Sprite MakeHitMarker()
+    private static Sprite MakeHitMarker() => Painted("HitMarker", 64, 40, p =>
     {
-        var p = new Paint(64, 40, "HitMarker");
         p.Polygon(new Color(0.05f, 0.02f, 0.02f, 0.8f), 2, 38, 32, 2, 62, 38, 32, 27);
         p.Polygon(Color.FromHex("#FF3B30"), 8, 34, 32, 7, 56, 34, 32, 24);
-        return p.ToSprite();
-    }
+    });
 
     // Painted the first time the player zooms.
     private static Sprite MakeScope() => new(512, 512, PaintScope, "CrosshairZoomed");
 
-    private static Texture2D PaintScope()
+    private static Texture2D PaintScope() => PaintedTexture("CrosshairZoomed", 512, 512, p =>
     {
         const int S = 512;
-        var p = new Paint(S, S, "CrosshairZoomed");
         float c = S / 2f, r = S / 2f - 6;
         for (int y = 0; y < S; y++)
             for (int x = 0; x < S; x++)
@@ -210,8 +195,7 @@ public static class Sprites
             p.Circle(c, c + i * 40, 3, Color.black); p.Circle(c, c - i * 40, 3, Color.black);
         }
         p.Circle(c, c, 3, Color.FromHex("#FF3B30"));
-        return p.ToTexture();
-    }
+    });
 
     private static Sprite[] MakeDamage()
     {
@@ -241,9 +225,11 @@ public static class Sprites
     }
 
     private static Texture2D PaintDamage(int level, (float x0, float y0, float x1, float y1, float x2, float y2)[] cracks)
+        => PaintedTexture($"Damage{level:00}", 320, 180, p => PaintDamage(p, level, cracks));
+
+    private static void PaintDamage(Paint p, int level, (float x0, float y0, float x1, float y1, float x2, float y2)[] cracks)
     {
         const int W = 320, H = 180;
-        var p = new Paint(W, H, $"Damage{level:00}");
         float k = level / 11f;
         if (level > 0)
         {
@@ -275,27 +261,22 @@ public static class Sprites
                 p.Line(x1, y1, x2, y2, 0.6f, glass);
             }
         }
-        return p.ToTexture();
     }
 
     private static Sprite MakePanel(string name, Color fill, Color border, int w = 128, int h = 128, float radius = 18)
-        => PaintPanel(name, fill, border, w, h, radius).ToSprite();
+        => Painted(name, w, h, p => PaintPanel(p, fill, border, w, h, radius));
 
-    private static Paint PaintPanel(string name, Color fill, Color border, int w, int h, float radius)
+    private static void PaintPanel(Paint p, Color fill, Color border, int w, int h, float radius)
     {
-        var p = new Paint(w, h, name);
         p.RoundRect(1, 1, w - 2, h - 2, radius, border);
         p.RoundRect(4, 4, w - 8, h - 8, radius - 3, fill);
-        return p;
     }
 
-    private static Sprite MakeIcon(string name, Action<Paint> draw)
+    private static Sprite MakeIcon(string name, Action<Paint> draw) => Painted(name, 64, 64, p =>
     {
-        var p = new Paint(64, 64, name);
         p.RoundRect(2, 2, 60, 60, 14, new Color(0, 0, 0, 0.45f));
         draw(p);
-        return p.ToSprite();
-    }
+    });
 
     private static Sprite MakeStudioMark()
     {
