@@ -497,6 +497,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 fixed (byte* p = t.pixels) UpdateTexture(g.tex, p);
                 if (g.tex.Mipmaps > 1) GenTextureMipmaps(ref g.tex);
                 g.version = t.version;
+                t.ReleasePixels();
             }
             return g.tex;
         }
@@ -515,6 +516,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var record = _spareTextures.Count > 0 ? _spareTextures.Pop() : new GpuTexture();
         record.tex = tex; record.version = t.version; record.lastUsed = _frame;
         _textures[t] = record;
+        // A painted texture is on the GPU now; its pixels go back (painted again if read).
+        t.ReleasePixels();
         return tex;
     }
 

@@ -3,7 +3,7 @@ using Grendar.Platform;
 
 namespace Grendar.Content;
 
-/// <summary>Ground textures generated at start-up (tiling value noise), made once and shared.</summary>
+/// <summary>Ground textures generated in code (tiling value noise), made once and shared.</summary>
 public static class Textures
 {
     private static Texture2D? _grass, _snow;
@@ -14,25 +14,27 @@ public static class Textures
     public static Texture2D Snow => _snow ??= Noise("snow", 128, 23,
         new Color(0.84f, 0.88f, 0.94f), new Color(0.97f, 0.98f, 1f), new Color(0.74f, 0.80f, 0.88f));
 
-    /// <summary>Two octaves of tiling value noise between <paramref name="low"/> and <paramref name="high"/>, with sparse specks of <paramref name="speck"/>.</summary>
+    /// <summary>
+    /// Two octaves of tiling value noise between <paramref name="low"/> and <paramref name="high"/>, with
+    /// sparse specks of <paramref name="speck"/>. Painted when first drawn, and again the same if read
+    /// after the renderer gave its pixels back.
+    /// </summary>
     private static Texture2D Noise(string name, int size, int seed, Color low, Color high, Color speck)
-    {
-        var rng = new Random(seed);
-        var t = new Texture2D(size, size, name) { repeat = true };
-        var coarse = Lattice(rng, 8);
-        var fine = Lattice(rng, 32);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        => new(size, size, name, t =>
         {
-            float u = (float)x / size, v = (float)y / size;
-            float n = 0.65f * Sample(coarse, 8, u, v) + 0.35f * Sample(fine, 32, u, v);
-            var c = Color.Lerp(low, high, n);
-            if (rng.NextDouble() < 0.02) c = Color.Lerp(c, speck, 0.7f);
-            t.SetPixel(x, y, c);
-        }
-        t.Apply();
-        return t;
-    }
+            var rng = new Random(seed);
+            var coarse = Lattice(rng, 8);
+            var fine = Lattice(rng, 32);
+            for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (float)x / size, v = (float)y / size;
+                float n = 0.65f * Sample(coarse, 8, u, v) + 0.35f * Sample(fine, 32, u, v);
+                var c = Color.Lerp(low, high, n);
+                if (rng.NextDouble() < 0.02) c = Color.Lerp(c, speck, 0.7f);
+                t.SetPixel(x, y, c);
+            }
+        }) { repeat = true };
 
     private static float[] Lattice(Random rng, int n)
     {
