@@ -466,7 +466,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (colours)
             {
                 var c = m.colors[v];
-                rm.Colors[i * 4] = c.R8; rm.Colors[i * 4 + 1] = c.G8; rm.Colors[i * 4 + 2] = c.B8; rm.Colors[i * 4 + 3] = c.A8;
+                rm.Colors[i * 4] = c.r; rm.Colors[i * 4 + 1] = c.g; rm.Colors[i * 4 + 2] = c.b; rm.Colors[i * 4 + 3] = c.a;
             }
         }
         UploadMesh(ref rm, false);

@@ -15,8 +15,8 @@ public sealed class Mesh
     public Vector3[] vertices = Array.Empty<Vector3>();
     public Vector3[] normals = Array.Empty<Vector3>();
     public Vector2[] uv = Array.Empty<Vector2>();
-    /// <summary>Optional per-vertex colours (multiplied with the material colour); empty for none.</summary>
-    public Color[] colors = Array.Empty<Color>();
+    /// <summary>Optional per-vertex colours (multiplied with the material colour), in the GPU's four bytes; empty for none.</summary>
+    public Color32[] colors = Array.Empty<Color32>();
     /// <summary>Three indices per triangle.</summary>
     public int[] triangles = Array.Empty<int>();
 

@@ -24,7 +24,7 @@ public sealed unsafe class MeshBuilder
     {
         public Vector3 position, normal;
         public Vector2 uv;
-        public Color color;
+        public Color32 color;
     }
 
     private Corner* _corners;
@@ -44,7 +44,7 @@ public sealed unsafe class MeshBuilder
         int n = _count;
         var mesh = new Mesh(name)
         {
-            vertices = new Vector3[n], normals = new Vector3[n], uv = new Vector2[n], colors = new Color[n], triangles = new int[n],
+            vertices = new Vector3[n], normals = new Vector3[n], uv = new Vector2[n], colors = new Color32[n], triangles = new int[n],
         };
         for (int i = 0; i < n; i++)
         {
@@ -80,9 +80,10 @@ public sealed unsafe class MeshBuilder
             _capacity = grown;
         }
         var p = _corners + _count;
-        p[0] = new Corner { position = a, normal = n, uv = PlanarUv(a, n), color = color };
-        p[1] = new Corner { position = b, normal = n, uv = PlanarUv(b, n), color = color };
-        p[2] = new Corner { position = c, normal = n, uv = PlanarUv(c, n), color = color };
+        var c32 = (Color32)color;
+        p[0] = new Corner { position = a, normal = n, uv = PlanarUv(a, n), color = c32 };
+        p[1] = new Corner { position = b, normal = n, uv = PlanarUv(b, n), color = c32 };
+        p[2] = new Corner { position = c, normal = n, uv = PlanarUv(c, n), color = c32 };
         _count += 3;
     }
 

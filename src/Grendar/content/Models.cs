@@ -136,10 +136,10 @@ public static class Models
     private static Mesh TracerStreak()
     {
         const float head = 0.3f, tail = -4f, mid = -0.6f, half = 0.16f;
-        var hot = new Color(1, 1, 1, 1);
-        var clear = new Color(1, 1, 1, 0);
+        var hot = new Color32(255, 255, 255, 255);
+        var clear = new Color32(255, 255, 255, 0);
         var v = new Vector3[8];
-        var c = new Color[8];
+        var c = new Color32[8];
         for (int plane = 0; plane < 2; plane++)
         {
             var side = plane == 0 ? Vector3.UnitX : Vector3.UnitY;

@@ -37,7 +37,7 @@ public sealed class MeshBuilderTests
         var m = b.Build("ground");
         Assert.Equal(8192 * 3, m.vertices.Length);
         AssertFacetedAndOutward(m, p => p - Vector3.UnitY);
-        Assert.All(m.colors, c => Assert.Equal(grass, c));
+        Assert.All(m.colors, c => Assert.Equal(new Color32(51, 153, 26), c));
         Assert.All(m.normals, n => Assert.Equal(Vector3.UnitY, n));
         // Each cell's two triangles cover exactly its corners: a lost or shifted corner shows here.
         var corners = new HashSet<Vector3>(m.vertices);
