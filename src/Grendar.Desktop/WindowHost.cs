@@ -46,6 +46,7 @@ public static class WindowHost
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         SetTargetFPS(0);
         X11Errors.Install();
+        WindowWatch.Start();
 
         Application.QuitRequested = () => RunStop.Request("the game quit");
         Application.linkOpener = new SystemLinkOpener();
@@ -99,6 +100,8 @@ public static class WindowHost
             long t1 = Stopwatch.GetTimestamp();
             engineTicks += t1 - t0;
 
+            // The first draw after a swap asks the server for the window's size: not on a dead window.
+            if (WindowWatch.Destroyed()) { RunStop.Request("the window was destroyed"); break; }
             BeginDrawing();
             try { world.Draw(engine); }
             catch (Exception e) { Log.Exception(e, "drawing the world"); }
@@ -112,6 +115,8 @@ public static class WindowHost
                 if (SaveScreenshot(o.ScreenshotPath(frame))) screenshotsSaved++;
                 nextShot++;
             }
+            // The frame's drawing may have found the window gone (an X error inside a GL call): no swap then.
+            if (X11Errors.WindowGone) break;
             EndDrawing();
             drawTicks += Stopwatch.GetTimestamp() - t1;
 
@@ -159,11 +164,16 @@ public static class WindowHost
         Application.linkOpener = null;
         Application.ClipboardHandler = null;
         WorldPictures.Renderer = null;
-        world.Dispose();
+        // Once the window is gone, freeing GL objects and closing the context make the renderer
+        // flush into the dead drawable: the process's end frees them instead.
+        bool gone = X11Errors.WindowGone || WindowWatch.Destroyed();
+        WindowWatch.Stop();
+        if (!gone) world.Dispose();
         InputBackend.Close();
-        AdOverlay.Shutdown();
+        if (!gone) AdOverlay.Shutdown();
         AudioDevice.Shutdown();
-        CloseWindow();
+        if (gone) Log.Info("the window is gone: its GL resources are left to the process's end");
+        else CloseWindow();
         // A screenshot that was asked for and not saved fails the run, as a report that cannot be written does.
         return o.Screenshot is null || screenshotsSaved == o.ScreenshotFrames.Length ? 0 : 1;
     }

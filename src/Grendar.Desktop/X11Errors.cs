@@ -31,6 +31,14 @@ internal static unsafe class X11Errors
 
     private static int _errors;
     private static byte _lastCode, _lastRequest;
+    private static volatile bool _windowGone;
+
+    /// <summary>
+    /// The window was destroyed from outside. The software renderer must not swap or flush into it
+    /// after that: it sizes its buffers from the drawable, and a swap onto a dead drawable crashes
+    /// its rasteriser threads.
+    /// </summary>
+    public static bool WindowGone => _windowGone;
 
     /// <summary>X errors seen since <see cref="Install"/>.</summary>
     public static int Count => _errors;
@@ -61,7 +69,11 @@ internal static unsafe class X11Errors
         _errors++;
         _lastCode = e->error_code;
         _lastRequest = e->request_code;
-        if (e->error_code is BadWindow or BadDrawable) RunStop.Request("the window was destroyed");
+        if (e->error_code is BadWindow or BadDrawable)
+        {
+            _windowGone = true;
+            RunStop.Request("the window was destroyed");
+        }
         return 0;
     }
 }
