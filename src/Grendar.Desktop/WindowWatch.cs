@@ -52,6 +52,9 @@ internal static unsafe class WindowWatch
     [DllImport(X11)] private static extern int XFree(void* data);
 
     private static IntPtr _display;
+
+    /// <summary>The watch's own X connection (zero when not watching): the error handler leaves its errors alone.</summary>
+    public static IntPtr Connection => _display;
     private static nuint _window;
     private static bool _destroyed;
 
@@ -72,7 +75,6 @@ internal static unsafe class WindowWatch
                 return;
             }
             XSelectInput(_display, _window, (nint)StructureNotifyMask);
-            // A window already gone raises BadWindow here, which the error handler turns into a stop.
             XSync(_display, 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -66,6 +66,9 @@ internal static unsafe class X11Errors
     private static int OnError(IntPtr display, XErrorEvent* e)
     {
         // Called inside an Xlib call on the game thread: record only, no logging or unwinding here.
+        // The window watch's own connection walks other clients' windows, which may vanish under it:
+        // its errors say nothing about the game's window.
+        if (display == WindowWatch.Connection) return 0;
         _errors++;
         _lastCode = e->error_code;
         _lastRequest = e->request_code;
