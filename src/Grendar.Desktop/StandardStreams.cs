@@ -60,15 +60,7 @@ internal static class StandardStreams
         {
             // No C library to call: the console class from now on, this line included.
             Grendar.Platform.Log.ConsoleWriter = null;
-            ToConsole(fd, line);
+            Grendar.Platform.Log.ToConsoleClass(fd == 2, line);
         }
-    }
-
-    // Apart: the console's library is loaded only when this runs.
-    private static void ToConsole(int fd, ReadOnlySpan<char> line)
-    {
-        var console = fd == 2 ? Console.Error : Console.Out;
-        console.Write(line);
-        console.WriteLine();
     }
 }

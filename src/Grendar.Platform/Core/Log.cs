@@ -106,8 +106,8 @@ public static class Log
         Error($"unhandled exception in {where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
-    // Apart from Write: the console's library is loaded only when this runs.
-    private static void ToConsoleClass(bool error, ReadOnlySpan<char> line)
+    /// <summary>One line through the console class (a method apart: its library is loaded only when this runs).</summary>
+    public static void ToConsoleClass(bool error, ReadOnlySpan<char> line)
     {
         var console = error ? Console.Error : Console.Out;
         console.Write(line);
