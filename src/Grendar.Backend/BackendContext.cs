@@ -13,9 +13,15 @@ namespace Grendar.Backend;
 public sealed class BackendContext : IAsyncDisposable
 {
     public string DataDir { get; }
+    /// <summary>The key that guards what only the studio may do.</summary>
+    public OperatorKey Operator { get; }
     private readonly List<IAsyncDisposable> _owned = new();
 
-    public BackendContext(string dataDir) => DataDir = dataDir;
+    public BackendContext(string dataDir, OperatorKey? operatorKey = null)
+    {
+        DataDir = dataDir;
+        Operator = operatorKey ?? OperatorKey.LoadOrCreate(dataDir);
+    }
 
     public string PathOf(string fileName) => Path.Combine(DataDir, fileName);
 

@@ -23,6 +23,8 @@ public sealed class BackendServer : IAsyncDisposable
     public string DataDir { get; }
     /// <summary>The address it listens on, with the real port when 0 was asked for.</summary>
     public string Url { get; }
+    /// <summary>The operator key of this data folder (or of the environment).</summary>
+    public OperatorKey Operator => _context.Operator;
 
     private readonly BackendContext _context;
 

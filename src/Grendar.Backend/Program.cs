@@ -18,6 +18,8 @@ var server = BackendServer.Start(args);
 if (server is null) return 1;
 // Scripts read the address from this line (run.sh waits for it).
 Console.WriteLine($"Grendar backend listening on {server.Url} (data in {server.DataDir})");
+if (server.Operator.NewlyGenerated is { } key)
+    Console.WriteLine($"Operator key (shown once; kept in {System.IO.Path.Combine(server.DataDir, OperatorKey.FileName)}): {key}");
 Console.Out.Flush();
 await server.WaitForShutdownAsync();
 await server.DisposeAsync();
