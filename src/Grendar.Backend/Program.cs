@@ -10,7 +10,9 @@ if (Array.Exists(args, a => a is "--help" or "-h"))
         Options:
           --urls URL        where to listen (default http://127.0.0.1:5080; port 0 picks a free one)
           --data-dir DIR    the folder it serves from, filled with editable defaults on first start
-                            (default $XDG_DATA_HOME/grendar-backend)
+                            (default $XDG_DATA_HOME/grendar-backend; on Windows
+                            %APPDATA%\Grendar Backend, on macOS ~/Library/Application
+                            Support/Grendar Backend)
         """);
     return 0;
 }

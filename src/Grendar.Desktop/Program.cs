@@ -7,8 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Before any thread allocates: the font is built on a worker from the start.
-        NativeHeapPolicy.Apply();
         Options o;
         try { o = Options.Parse(args); }
         catch (ArgumentException e)
