@@ -27,6 +27,8 @@ public sealed class Options
     public bool AcceptPrivacy;
     /// <summary>The window draws as fast as it can instead of at 60 frames a second (benchmarks).</summary>
     public bool Unpaced;
+    /// <summary>Write the application's icon as PNG to this file and exit (release packaging).</summary>
+    public string? WriteIcon;
     public bool Help;
 
     /// <summary>The text of <c>--help</c>: options, scenes and controls.</summary>
@@ -56,6 +58,7 @@ public sealed class Options
           --accept-privacy        record the privacy consent before the start (checks and
                                   demos on a fresh data directory; the dialog is not shown)
           --verbose               show information lines on the console too (the log always has them)
+          --write-icon FILE       write the game's icon (256x256 PNG) to FILE and exit
           --help                  show this text
         Scenes: {string.Join(", ", GameBootstrap.SceneNames)}
           (Splash then WelcomeScene by default; CaoDi grassland battle, XueDi snowfield battle;
@@ -145,6 +148,7 @@ public sealed class Options
                 }
                 case "--accept-privacy": o.AcceptPrivacy = true; break;
                 case "--unpaced": o.Unpaced = true; break;
+                case "--write-icon": o.WriteIcon = OutputFile(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

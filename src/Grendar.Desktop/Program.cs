@@ -16,6 +16,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.WriteIcon is not null) return WriteIcon(o.WriteIcon);
         // Before anything is hashed: a seeded run must repeat exactly in another process.
         bool pinned = !o.Seed.HasValue || HashSeed.Pin(o.Seed.Value);
         return Run(o, pinned);
@@ -89,6 +90,26 @@ public static class Program
         Log.Status("exit");
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>The icon desktop menus show, painted by the game's content (written whole under a temporary name, then renamed).</summary>
+    private static int WriteIcon(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) System.IO.Directory.CreateDirectory(dir);
+            var part = full + ".part";
+            System.IO.File.WriteAllBytes(part, ImageCodec.EncodePng(Grendar.Content.AppIcon.Paint()));
+            System.IO.File.Move(part, full, overwrite: true);
+            return 0;
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"grendar: cannot write the icon '{path}': {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The shipped product file, the player's config file, then the command line.</summary>
