@@ -62,6 +62,9 @@ internal static class FontLoader
     private static readonly HashSet<int> _pending = new();
     public static Font font;
     public static bool hasCjk;
+    /// <summary>The file of the interface font in use; null while raylib's built-in pixel font stands in (the run report names it).</summary>
+    public static string? FileInUse => hasCjk && font.Texture.Id != 0 ? _fileInUse : null;
+    private static string? _fileInUse;
 
     /// <summary>
     /// The glyphs of <see cref="Codepoints"/> at <see cref="Size"/> px and their atlas, rasterised off
@@ -122,6 +125,7 @@ internal static class FontLoader
             return;
         }
         _path = built.Path;
+        _fileInUse = Path.GetFileName(built.Path);
         hasCjk = true;
         if (built.Error is not null)
         {

@@ -153,6 +153,7 @@ public static class WindowHost
         report.Extra["interfacePixels"] = Math.Round(UiRenderer.quadPixels);
         report.Extra["interfaceGlyphs"] = UiRenderer.glyphsDrawn;
         report.Extra["interfaceGlyphPixels"] = Math.Round(UiRenderer.glyphPixels);
+        report.Extra["interfaceFont"] = FontLoader.FileInUse ?? "raylib default";
         if (AudioDevice.IsReady)
         {
             report.Extra[AudioDevice.SoundsStartedCounter] = engine.Counters[AudioDevice.SoundsStartedCounter];
