@@ -72,7 +72,7 @@ public static class Program
             GameBootstrap.Start(engine, scene);
             Log.Status($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")}), data in {DataPaths.DataDir}");
             var collections = new CollectionPolicy();
-            code = o.Headless ? HeadlessHost.Run(engine, o, report, collections) : WindowHost.Run(engine, o, report, collections);
+            code = o.Headless ? HeadlessHost.Run(engine, o, report, collections) : DesktopHost.Run(engine, o, report, collections);
             if (RunStop.Reason is { } why) Log.Status($"ending the run: {why}");
             if (o.Report is not null)
             {

@@ -37,7 +37,7 @@ internal static class WindowOpener
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(ConfigFlags.ResizableWindow);
-            InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title);
+            InitWindow(DesktopHost.Width, DesktopHost.Height, DesktopHost.Title);
             if (!IsWindowReady()) return;
             _display = GlXGetCurrentDisplay();
             _drawable = GlXGetCurrentDrawable();
