@@ -10,7 +10,7 @@ namespace Grendar.Desktop;
 /// <summary>
 /// The desktop window and everything that serves it: the input backend, the world and interface
 /// renderers, the audio device, the ad overlay, the window's state and, on Linux with X11, the host's
-/// own X connection (<see cref="X11Session"/>). <see cref="Run"/> opens them, steps frames with
+/// own X connection (<see cref="X11Session"/>), on Windows its mouse hook (<see cref="WindowsMouseHook"/>). <see cref="Run"/> opens them, steps frames with
 /// <see cref="Step"/> at 60 a second and closes them; <see cref="FrameStatistics"/> keeps the
 /// figures of the run's report.
 /// <para>One frame (<see cref="Step"/>): the window's input is read into the engine, then the ad
@@ -34,6 +34,7 @@ public sealed class DesktopHost
     private readonly RunReport _report;
     private readonly CollectionPolicy _collections;
     private readonly X11Session? _x11;
+    private readonly WindowsMouseHook? _mouseHook;
     private readonly InputBackend _input;
     private readonly WindowState _window;
     private readonly WorldRenderer _world = new();
@@ -52,7 +53,8 @@ public sealed class DesktopHost
         _report = report;
         _collections = collections;
         _x11 = X11Session.Open();
-        _input = new InputBackend(_x11);
+        _mouseHook = WindowsMouseHook.Install();
+        _input = new InputBackend((IButtonPressQueue?)_x11 ?? _mouseHook);
         _window = new WindowState(_input);
         _ads = new AdOverlay(_audio);
     }
@@ -203,6 +205,7 @@ public sealed class DesktopHost
         // flush into the dead drawable: the process's end frees them instead.
         bool gone = X11Session.WindowGone || (_x11 is not null && _x11.WindowDestroyed());
         _x11?.Dispose();
+        _mouseHook?.Dispose();
         if (!gone) { _world.Dispose(); _ui.Shutdown(); _ads.Shutdown(); }
         _audio.Shutdown();
         if (gone) Log.Info("the window is gone: its GL resources are left to the process's end");

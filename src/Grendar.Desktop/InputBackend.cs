@@ -11,20 +11,20 @@ namespace Grendar.Desktop;
 /// engine's screen space has its origin at the bottom-left, so y is flipped here. The Home key (and
 /// Backspace, which laptops reach more easily) stands for the phone's Home key.
 /// <para>Taps and clicks that go down and up within one frame are not lost: keys come back from the
-/// library's queue of presses, mouse buttons from the X server's (see <see cref="FrameInputEvents"/> and <see cref="X11Session"/>).</para>
+/// library's queue of presses, mouse buttons from the system's (the X server's, <see cref="X11Session"/>; on Windows a mouse hook, <see cref="WindowsMouseHook"/>; see <see cref="FrameInputEvents"/>).</para>
 /// </summary>
 public sealed class InputBackend
 {
     private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeyMap();
     // Keys the library queued as pressed since the last frame, by raylib key number.
     private readonly bool[] _pressedBetween = new bool[512];
-    private readonly X11Session? _server;
+    private readonly IButtonPressQueue? _server;
     private readonly LostPresses[] _lost = { new(), new(), new() };
     private readonly int[] _owed = new int[3];
     private readonly RaylibGamepad _pad = new();
 
-    /// <summary>Reads the window library, and the X server's press queue when there is one (<paramref name="server"/>).</summary>
-    internal InputBackend(X11Session? server) => _server = server;
+    /// <summary>Reads the window library, and the system's queue of presses when there is one (<paramref name="server"/>).</summary>
+    internal InputBackend(IButtonPressQueue? server) => _server = server;
 
     /// <summary>Whether Alt+Enter was pressed since the last frame (kept from the game, see <see cref="WindowState"/>).</summary>
     public bool AltEnter { get; private set; }

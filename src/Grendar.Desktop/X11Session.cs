@@ -25,7 +25,7 @@ namespace Grendar.Desktop;
 /// </list>
 /// Every event of the connection is read by one pump, whichever question is asked, so nothing piles up.
 /// </summary>
-internal sealed unsafe class X11Session : IDisposable
+internal sealed unsafe class X11Session : IButtonPressQueue, IDisposable
 {
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
     private const int GenericEvent = 35, DestroyNotify = 17, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;

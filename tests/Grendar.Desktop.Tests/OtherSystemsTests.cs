@@ -167,6 +167,44 @@ public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposabl
         Assert.True(colours.Count > 50, $"the screenshot has {colours.Count} colours: not a drawn battle");
     }
 
+    [WineFact]
+    public void WindowsBuild_UnderWine_CountsClicksQuickerThanAFrame()
+    {
+        // xdotool's click goes down and up 12 ms apart: the window library alone sees none of them.
+        var folder = _builds.Folder("win-x64");
+        var data = Path.Combine(_dir, "clicks");
+        Directory.CreateDirectory(data);
+        var ready = Path.Combine(data, "ready.png");
+        var script = Path.Combine(_dir, "clicks.sh");
+        File.WriteAllText(script, $$"""
+            cd "{{folder}}"
+            "{{ReleaseBuilds.Wine}}" Grendar.Desktop.exe --scene HostCheck --frames 1200 --accept-privacy --verbose --data-dir '{{OnZ(data)}}' --screenshot '{{OnZ(ready)}}' --screenshot-frame 20 > "{{data}}/out.txt" 2>&1 &
+            game=$!
+            for i in $(seq 1 480); do [ -f "{{ready}}" ] && break; kill -0 $game 2>/dev/null || break; sleep 0.25; done
+            sleep 1
+            win=$(xdotool search --name '^Grendar$' | head -n 1)
+            [ -n "$win" ] || { echo "no window appeared"; kill $game; exit 3; }
+            # The counting button's centre in the 1280x720 window.
+            xdotool mousemove --window "$win" 520 220
+            sleep 0.3
+            for i in 1 2 3; do xdotool click 1; sleep 0.4; done
+            wait $game
+            echo "game exit code: $?"
+            """);
+        using var screen = VirtualScreen.Start("1600x900");
+        var psi = new ProcessStartInfo("bash", $"\"{script}\"") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = screen.Display;
+        psi.Environment["WINEPREFIX"] = Prefix;
+        psi.Environment["WINEDEBUG"] = "-all";
+        string log;
+        try { log = ReleaseBuilds.Run(psi, TimeSpan.FromMinutes(5), "the click script").output; }
+        finally { StopWineServer(); }
+        var output = Path.Combine(data, "out.txt");
+        log += File.Exists(output) ? File.ReadAllText(output) : "";
+        Assert.Contains("game exit code: 0", log);
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Matches(log, "HostCheck button clicked").Count);
+    }
+
     [Fact]
     public void MacBuild_Publishes_AsAnAppleSiliconExecutable_WithTheBackendFontAndHowTo()
     {
