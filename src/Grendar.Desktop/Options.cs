@@ -23,6 +23,8 @@ public sealed class Options
     public int? Circle;
     public bool Verbose;
     public string? Backend;
+    /// <summary>No publisher backend, not even the one a release ships beside the game.</summary>
+    public bool Offline;
     public string? Channel;
     public bool AcceptPrivacy;
     /// <summary>The window draws as fast as it can instead of at 60 frames a second (benchmarks).</summary>
@@ -53,6 +55,8 @@ public sealed class Options
                                   (writes save slot 1 of the map, so it needs --data-dir)
           --backend URL           the publisher backend (remote configuration, push,
                                   analytics); without one the SDK runs offline
+          --offline               no publisher backend, not even the one a release starts
+                                  from its backend folder
           --channel NAME          distribution channel (GooglePlay, CNiOS, WDiOS, a233,
                                   HYKB, TapTap, MoMoYu)
           --accept-privacy        record the privacy consent before the start (checks and
@@ -147,6 +151,7 @@ public sealed class Options
                     break;
                 }
                 case "--accept-privacy": o.AcceptPrivacy = true; break;
+                case "--offline": o.Offline = true; break;
                 case "--unpaced": o.Unpaced = true; break;
                 case "--write-icon": o.WriteIcon = OutputFile(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
@@ -170,6 +175,7 @@ public sealed class Options
             if (string.IsNullOrEmpty(DataDir))
                 throw new ArgumentException("--circle writes save slot 1 of the map: give it a --data-dir DIR so the player's own saved battle is not overwritten");
         }
+        if (Offline && Backend is not null) throw new ArgumentException("--offline runs without a publisher backend: it cannot be used with --backend");
         if (Unpaced && Headless) throw new ArgumentException("--unpaced drops the window's pacing: a headless run is never paced, so it cannot be used with --headless");
         if (Screenshot is not null && Headless) throw new ArgumentException("--screenshot saves a frame of the window: it cannot be used with --headless");
         if (Screenshot is not null && Frames.HasValue && ScreenshotFrame > Frames.Value)

@@ -50,10 +50,14 @@ public static class Program
             Log.Exception(e.ExceptionObject as Exception ?? new Exception("unknown"), "the game thread");
         RunStop.Reset();
         using var signals = RunStop.WatchSignals();
+        var settings = LoadProductSettings(o);
+        // A release's backend starts while the font and the window are made.
+        using var bundled = settings.Backend is null && !o.Offline ? BundledBackend.Start(AppContext.BaseDirectory, string.IsNullOrEmpty(o.DataDir) ? null : DataPaths.DataDir) : null;
         // The interface font is rasterised, and the window opened, on workers while the scene is built.
         if (!o.Headless) { FontLoader.Prefetch(); WindowOpener.Start(); }
 
-        ProductSettings.Current = LoadProductSettings(o);
+        if (bundled?.WaitForUrl(TimeSpan.FromSeconds(20)) is { } bundledUrl) settings = LoadProductSettings(o, bundledUrl);
+        ProductSettings.Current = settings;
         Application.identifier = ProductSettings.Current.PackageIdentifier;
         Log.Info(ProductSettings.Current.Backend is { } backend ? $"publisher backend: {backend}" : "no publisher backend configured: the SDK runs offline");
         AdHost.Configure(o, ProductSettings.Current);
@@ -113,10 +117,10 @@ public static class Program
     }
 
     /// <summary>The shipped product file, the player's config file, then the command line.</summary>
-    public static ProductSettings LoadProductSettings(Options o)
+    public static ProductSettings LoadProductSettings(Options o, string? backend = null)
     {
         var overrides = new System.Collections.Generic.Dictionary<string, string>();
-        if (o.Backend is not null) overrides["backend"] = o.Backend;
+        if ((o.Backend ?? backend) is { } url) overrides["backend"] = url;
         if (o.Channel is not null) overrides["channel"] = o.Channel;
         return ProductSettings.Load(ProductSettings.ShippedPath, ProductSettings.UserPath(), overrides);
     }

@@ -88,7 +88,7 @@ public sealed class ReleaseBuilds : IDisposable
 /// </summary>
 public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposable
 {
-    private const string Battle = "--headless --scene CaoDi --autopilot --seed 5 --frames 6000";
+    private const string Battle = "--headless --offline --scene CaoDi --autopilot --seed 5 --frames 6000";
     private readonly ReleaseBuilds _builds;
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-wine-").FullName;
 
@@ -154,7 +154,7 @@ public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposabl
         using var screen = VirtualScreen.Start("1600x900");
         var shot = Path.Combine(_dir, "window.png");
         var windowReport = Path.Combine(_dir, "window.json");
-        (code, output) = RunWine(folder, $"--scene CaoDi --autopilot --seed 5 --frames 240 --screenshot {OnZ(shot)} --screenshot-frame 200 " +
+        (code, output) = RunWine(folder, $"--offline --scene CaoDi --autopilot --seed 5 --frames 240 --screenshot {OnZ(shot)} --screenshot-frame 200 " +
                                          $"--data-dir {OnZ(Path.Combine(_dir, "window"))} --report {OnZ(windowReport)}", screen.Display);
         Assert.True(code == 0 && File.Exists(windowReport) && File.Exists(shot), output);
         var window = Report(windowReport);
@@ -178,7 +178,7 @@ public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposabl
         var script = Path.Combine(_dir, "clicks.sh");
         File.WriteAllText(script, $$"""
             cd "{{folder}}"
-            "{{ReleaseBuilds.Wine}}" Grendar.Desktop.exe --scene HostCheck --frames 1200 --accept-privacy --verbose --data-dir '{{OnZ(data)}}' --screenshot '{{OnZ(ready)}}' --screenshot-frame 20 > "{{data}}/out.txt" 2>&1 &
+            "{{ReleaseBuilds.Wine}}" Grendar.Desktop.exe --offline --scene HostCheck --frames 1200 --accept-privacy --verbose --data-dir '{{OnZ(data)}}' --screenshot '{{OnZ(ready)}}' --screenshot-frame 20 > "{{data}}/out.txt" 2>&1 &
             game=$!
             for i in $(seq 1 480); do [ -f "{{ready}}" ] && break; kill -0 $game 2>/dev/null || break; sleep 0.25; done
             sleep 1
@@ -282,5 +282,39 @@ public sealed class InstallScriptTests : IDisposable
         Assert.NotEqual(0, code);
         Assert.Contains("move the game", output);
         Assert.False(File.Exists(Path.Combine(_dir, "data", "applications", "grendar.desktop")));
+    }
+}
+
+/// <summary>The backend a release ships beside the game, started for the run and stopped with it.</summary>
+public sealed class BundledBackendTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("grendar-bundled-").FullName;
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public async System.Threading.Tasks.Task TheBackendBesideTheGame_ListensOnLoopback_AndStopsWhenTheRunEnds()
+    {
+        // A release's layout: the backend's own build in backend/ beside the game.
+        var built = Path.Combine(ReleaseBuilds.RepoRoot(), "src", "Grendar.Backend", "bin", "Release", "net10.0");
+        Assert.True(File.Exists(Path.Combine(built, "Grendar.Backend")), "the backend's build is missing");
+        Directory.CreateSymbolicLink(Path.Combine(_dir, BundledBackend.Folder), built);
+        Assert.Null(BundledBackend.Start(Path.Combine(_dir, "nowhere"), null));
+
+        var data = Path.Combine(_dir, "data");
+        var backend = BundledBackend.Start(_dir, data);
+        Assert.NotNull(backend);
+        int pid;
+        using (backend)
+        {
+            var url = backend!.WaitForUrl(TimeSpan.FromSeconds(60));
+            Assert.NotNull(url);
+            Assert.StartsWith("http://127.0.0.1:", url);
+            using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(url + "/health")).StatusCode);
+            Assert.True(File.Exists(Path.Combine(data, BundledBackend.Folder, "config.json")), "its data goes under the game's data folder");
+            pid = backend.ProcessId;
+        }
+        // Stopped by the end of its input, not left running.
+        Assert.Throws<ArgumentException>(() => Process.GetProcessById(pid));
     }
 }
