@@ -209,7 +209,7 @@ public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposabl
     public void MacBuild_Publishes_AsAnAppleSiliconExecutable_WithTheBackendFontAndHowTo()
     {
         var folder = _builds.Folder("osx-arm64");
-        foreach (var file in new[] { "Grendar.Desktop", "backend/Grendar.Backend", "HOW-TO-START.txt", "product.json", "fonts/NotoSansCJK-Regular.ttc" })
+        foreach (var file in new[] { "Grendar.Desktop", "backend/Grendar.Backend", "HOW-TO-START.txt", "product.json", "fonts/NotoSansCJK-Regular.ttc", "libraylib.dylib", "libe_sqlite3.dylib" })
             Assert.True(File.Exists(Path.Combine(folder, file)), $"{file} is missing from the macOS build");
         // Mach-O, 64-bit, ARM64: magic 0xFEEDFACF and CPU type 0x0100000C, little-endian.
         var head = new byte[8];
