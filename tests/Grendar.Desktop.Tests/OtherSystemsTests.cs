@@ -158,7 +158,7 @@ public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposabl
                                          $"--data-dir {OnZ(Path.Combine(_dir, "window"))} --report {OnZ(windowReport)}", screen.Display);
         Assert.True(code == 0 && File.Exists(windowReport) && File.Exists(shot), output);
         var window = Report(windowReport);
-        // The shipped font (fonts/), not the library's pixel font: the interface and its Chinese texts draw.
+        // The interface font (the one shipped in fonts/, or the host's through Wine's drive Z:), not the library's pixel font.
         Assert.Equal("NotoSansCJK-Regular.ttc", window.GetProperty("interfaceFont").GetString());
         Assert.True(window.GetProperty("interfaceGlyphs").GetInt32() > 0);
         var picture = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
