@@ -31,7 +31,8 @@ public sealed class ReleaseBuilds : IDisposable
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             foreach (var name in new[] { "wine", "wine64" })
                 if (dir.Length > 0 && File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
-        return null;
+        // Debian's wine64 alone, without the wine package's commands on the path.
+        return File.Exists("/usr/lib/wine/wine64") ? "/usr/lib/wine/wine64" : null;
     }
 
     public static string RepoRoot()
