@@ -2,7 +2,8 @@
 # Builds Grendar's release archives: for each system a self-contained build (no .NET needed on the
 # player's machine) with precompiled code (ReadyToRun), the publisher backend beside the game in
 # backend/, the interface font and a HOW-TO-START.txt; on Linux also a menu entry, its icon (painted
-# by the game itself) and install.sh, which puts them into the player's application menu.
+# by the game itself) and install.sh, which puts them into the player's application menu; on macOS
+# the game is an application bundle, Grendar.app, with that icon.
 #
 #   ./release.sh                      linux-x64, win-x64 and osx-arm64 into dist/
 #   ./release.sh --rid win-x64        only that system (may be given more than once)
@@ -46,6 +47,7 @@ trap 'rm -rf "$stage"' EXIT
 # The icon, painted by the game's own content: the Linux build of this machine draws it.
 dotnet build src/Grendar.Desktop -c Release -nologo -v quiet
 dotnet src/Grendar.Desktop/bin/Release/net10.0/Grendar.Desktop.dll --write-icon "$stage/grendar.png"
+dotnet src/Grendar.Desktop/bin/Release/net10.0/Grendar.Desktop.dll --write-icon "$stage/grendar.icns"
 
 # The interface font with Chinese glyphs, shipped so every system draws every text (OFL-licensed).
 font=""
@@ -56,7 +58,9 @@ done
 
 for rid in "${rids[@]}"; do
   name="Grendar-$version-$rid"
-  dir="$stage/$name"
+  top="$stage/$name"
+  # On macOS the game is an application bundle; the how-to-start text sits beside it.
+  if [ "$rid" = osx-arm64 ]; then dir="$top/Grendar.app/Contents/MacOS"; else dir="$top"; fi
   echo "== $name"
   # The runtime's own precompilation (for the target system) instead of the build's Linux-only one.
   common=(-c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -p:GameReadyToRun=false -nologo -v quiet)
@@ -68,9 +72,14 @@ for rid in "${rids[@]}"; do
     cp "$font" "$dir/fonts/"
     [ -f /usr/share/doc/fonts-noto-cjk/copyright ] && cp /usr/share/doc/fonts-noto-cjk/copyright "$dir/fonts/NotoSansCJK-LICENSE.txt"
   fi
-  sed -e "s/@VERSION@/$version/g" "packaging/HOW-TO-START-$rid.txt" > "$dir/HOW-TO-START.txt"
+  sed -e "s/@VERSION@/$version/g" "packaging/HOW-TO-START-$rid.txt" > "$top/HOW-TO-START.txt"
   case "$rid" in
-    win-x64) sed -i 's/$/\r/' "$dir/HOW-TO-START.txt" ;;
+    win-x64) sed -i 's/$/\r/' "$top/HOW-TO-START.txt" ;;
+    osx-arm64)
+      mkdir -p "$top/Grendar.app/Contents/Resources"
+      sed -e "s/@VERSION@/$version/g" packaging/Info.plist > "$top/Grendar.app/Contents/Info.plist"
+      cp "$stage/grendar.icns" "$top/Grendar.app/Contents/Resources/grendar.icns"
+      ;;
     linux-x64)
       cp "$stage/grendar.png" "$dir/grendar.png"
       cp packaging/grendar.desktop "$dir/grendar.desktop"
@@ -80,11 +89,11 @@ for rid in "${rids[@]}"; do
   [ "$rid" = win-x64 ] || chmod +x "$dir/Grendar.Desktop" "$dir/backend/Grendar.Backend"
   if [ "$install" = 1 ]; then
     target="$HOME/.local/lib/grendar"
-    rm -rf "$target.new" && mkdir -p "$(dirname "$target")" && cp -a "$dir" "$target.new"
+    rm -rf "$target.new" && mkdir -p "$(dirname "$target")" && cp -a "$top" "$target.new"
     rm -rf "$target" && mv "$target.new" "$target"
     "$target/install.sh"
   elif [ "$archive" = 0 ]; then
-    rm -rf "${out:?}/$name" && cp -a "$dir" "$out/$name"
+    rm -rf "${out:?}/$name" && cp -a "$top" "$out/$name"
     echo "   $out/$name/"
   elif [ "$rid" = win-x64 ]; then
     (cd "$stage" && rm -f "$out/$name.zip" && zip -qr -9 "$out/$name.zip.part" "$name" && mv "$out/$name.zip.part" "$out/$name.zip")

@@ -62,7 +62,8 @@ public sealed class Options
           --accept-privacy        record the privacy consent before the start (checks and
                                   demos on a fresh data directory; the dialog is not shown)
           --verbose               show information lines on the console too (the log always has them)
-          --write-icon FILE       write the game's icon (256x256 PNG) to FILE and exit
+          --write-icon FILE       write the game's icon (256x256 PNG; FILE.icns: macOS's icon
+                                  file) to FILE and exit
           --help                  show this text
         Scenes: {string.Join(", ", GameBootstrap.SceneNames)}
           (Splash then WelcomeScene by default; CaoDi grassland battle, XueDi snowfield battle;

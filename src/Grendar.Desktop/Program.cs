@@ -105,7 +105,8 @@ public static class Program
             var dir = System.IO.Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) System.IO.Directory.CreateDirectory(dir);
             var part = full + ".part";
-            System.IO.File.WriteAllBytes(part, ImageCodec.EncodePng(Grendar.Content.AppIcon.Paint()));
+            bool icns = full.EndsWith(".icns", StringComparison.OrdinalIgnoreCase);
+            System.IO.File.WriteAllBytes(part, icns ? AppleIcon() : ImageCodec.EncodePng(Grendar.Content.AppIcon.Paint()));
             System.IO.File.Move(part, full, overwrite: true);
             return 0;
         }
@@ -114,6 +115,28 @@ public static class Program
             Console.Error.WriteLine($"grendar: cannot write the icon '{path}': {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The icon as macOS reads it from an application bundle: the "icns" container with the 256- and
+    /// 128-pixel pictures as PNG ("ic08", "ic07"), each entry a four-letter type and a big-endian length.
+    /// </summary>
+    private static byte[] AppleIcon()
+    {
+        var big = ImageCodec.EncodePng(Grendar.Content.AppIcon.Paint(256));
+        var small = ImageCodec.EncodePng(Grendar.Content.AppIcon.Paint(128));
+        using var ms = new System.IO.MemoryStream();
+        void Chunk(string type, int length)
+        {
+            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            Span<byte> n = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(n, length);
+            ms.Write(n);
+        }
+        Chunk("icns", 8 + 8 + big.Length + 8 + small.Length);
+        Chunk("ic08", 8 + big.Length); ms.Write(big);
+        Chunk("ic07", 8 + small.Length); ms.Write(small);
+        return ms.ToArray();
     }
 
     /// <summary>The shipped product file, the player's config file, then the command line.</summary>

@@ -207,16 +207,34 @@ public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposabl
     }
 
     [Fact]
-    public void MacBuild_Publishes_AsAnAppleSiliconExecutable_WithTheBackendFontAndHowTo()
+    public void MacBuild_Publishes_AsAnAppleSiliconApplicationBundle_WithTheBackendFontAndHowTo()
     {
         var folder = _builds.Folder("osx-arm64");
-        foreach (var file in new[] { "Grendar.Desktop", "backend/Grendar.Backend", "HOW-TO-START.txt", "product.json", "fonts/NotoSansCJK-Regular.ttc", "libraylib.dylib", "libe_sqlite3.dylib" })
-            Assert.True(File.Exists(Path.Combine(folder, file)), $"{file} is missing from the macOS build");
+        var app = Path.Combine(folder, "Grendar.app", "Contents");
+        Assert.True(File.Exists(Path.Combine(folder, "HOW-TO-START.txt")));
+        foreach (var file in new[] { "Grendar.Desktop", "backend/Grendar.Backend", "product.json", "fonts/NotoSansCJK-Regular.ttc", "libraylib.dylib", "libe_sqlite3.dylib" })
+            Assert.True(File.Exists(Path.Combine(app, "MacOS", file)), $"{file} is missing from the macOS build");
         // Mach-O, 64-bit, ARM64: magic 0xFEEDFACF and CPU type 0x0100000C, little-endian.
         var head = new byte[8];
-        using (var f = File.OpenRead(Path.Combine(folder, "Grendar.Desktop"))) f.ReadExactly(head);
+        using (var f = File.OpenRead(Path.Combine(app, "MacOS", "Grendar.Desktop"))) f.ReadExactly(head);
         Assert.Equal(0xFEEDFACFu, BitConverter.ToUInt32(head, 0));
         Assert.Equal(0x0100000Cu, BitConverter.ToUInt32(head, 4));
+        // The bundle names its executable and its icon; the icon file is an icns container of PNG pictures.
+        var plist = System.Xml.Linq.XDocument.Load(Path.Combine(app, "Info.plist"));
+        string? Value(string key)
+        {
+            foreach (var k in plist.Descendants("key"))
+                if (k.Value == key) return (k.NextNode as System.Xml.Linq.XElement)?.Value;
+            return null;
+        }
+        Assert.Equal("Grendar.Desktop", Value("CFBundleExecutable"));
+        Assert.Equal("APPL", Value("CFBundlePackageType"));
+        var icon = File.ReadAllBytes(Path.Combine(app, "Resources", Value("CFBundleIconFile") + ".icns"));
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icon, 0, 4));
+        Assert.Equal(icon.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(4)));
+        Assert.Equal("ic08", System.Text.Encoding.ASCII.GetString(icon, 8, 4));
+        var picture = StbImageSharp.ImageResult.FromMemory(icon[16..], StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((256, 256), (picture.Width, picture.Height));
         Assert.Contains("Application Support/Grendar", File.ReadAllText(Path.Combine(folder, "HOW-TO-START.txt")));
     }
 
