@@ -223,7 +223,7 @@ public sealed class Options
         {
             throw new ArgumentException($"{option}: '{v}' is not a usable file name");
         }
-        if (v.EndsWith('/') || Directory.Exists(full) || Path.GetFileName(full).Length == 0)
+        if (Path.EndsInDirectorySeparator(v) || Directory.Exists(full) || Path.GetFileName(full).Length == 0)
             throw new ArgumentException($"{option} needs a file name, not the folder '{v}'");
         for (var dir = Path.GetDirectoryName(full); dir is not null && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
             if (File.Exists(dir)) throw new ArgumentException($"{option}: '{dir}' is a file, so '{v}' cannot be made");
