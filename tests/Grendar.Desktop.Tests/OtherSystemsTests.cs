@@ -86,6 +86,8 @@ public sealed class ReleaseBuilds : IDisposable
 /// The Windows build runs here under Wine: a seeded headless battle ends as the Linux build of the
 /// same commit ends it, and a window draws the battle with the interface font. The macOS build is
 /// published and checked for what it ships; it cannot be run on this machine.
+/// <para>In the assembly's shared collection on purpose: the release script builds and restores the
+/// source projects, as the run script's test does, and two builds of one project must not overlap.</para>
 /// </summary>
 public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposable
 {
