@@ -40,6 +40,10 @@ for rid in "${rids[@]}"; do
   case "$rid" in linux-x64 | win-x64 | osx-arm64) ;; *) echo "release.sh: no release for '$rid' (linux-x64, win-x64, osx-arm64)" >&2; exit 2 ;; esac
 done
 command -v dotnet >/dev/null 2>&1 || { echo "release.sh: the .NET 10 SDK is needed to build a release (see ./run.sh)" >&2; exit 1; }
+if [ "$archive" = 1 ] && [ "$install" = 0 ] && [[ " ${rids[*]} " == *" win-x64 "* ]] && ! command -v zip >/dev/null 2>&1; then
+  echo "release.sh: the Windows archive is a .zip: install zip (Debian: apt-get install zip), or use --no-archive" >&2
+  exit 1
+fi
 out=$(mkdir -p "$out" && cd "$out" && pwd)
 stage=$(mktemp -d "${TMPDIR:-/tmp}/grendar-release.XXXXXX")
 trap 'rm -rf "$stage"' EXIT
