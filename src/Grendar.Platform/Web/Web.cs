@@ -109,6 +109,54 @@ public static class Web
         return ms.ToArray();
     }
 
+    /// <summary>Largest request body sent (an analytics batch is a few tens of kilobytes).</summary>
+    public const long MaxRequestBytes = 4L << 20;
+
+    /// <summary>A POST of a JSON text; add headers to it before <see cref="SendAsync"/>.</summary>
+    public static HttpRequestMessage JsonPost(string url, string json) =>
+        new(HttpMethod.Post, url) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
+
+    /// <summary>
+    /// One exchange of a worker with a server: the request (any method, headers and body of the
+    /// caller's) is sent with the connect timeout, and the answer's body is read in full, at most
+    /// <paramref name="cap"/> bytes, all within <paramref name="timeout"/>. Never throws: a refused
+    /// address, a body over a cap (either way), a stall or <paramref name="ct"/> ending it all come back
+    /// as a <see cref="WebReply"/> that says why. Call it off the main thread.
+    /// </summary>
+    public static async Task<WebReply> SendAsync(HttpRequestMessage request, long cap, TimeSpan timeout, CancellationToken ct = default)
+    {
+        if (!TryParseWebUrl(request.RequestUri?.OriginalString, out _))
+            return WebReply.Fail(WebResult.ConnectionError, 0, $"'{request.RequestUri}' is not an http or https address");
+        if (request.Content?.Headers.ContentLength is long sending && sending > MaxRequestBytes)
+            return WebReply.Fail(WebResult.DataProcessingError, 0, $"request body of {sending} bytes is over the limit of {MaxRequestBytes}");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(timeout);
+        int status = 0;
+        try
+        {
+            using var resp = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            status = (int)resp.StatusCode;
+            long? declared = resp.Content.Headers.ContentLength;
+            if (declared > cap)
+                return WebReply.Fail(WebResult.DataProcessingError, status, $"answer of {declared} bytes is over the limit of {cap}", resp);
+            await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            var body = await WebGet.ReadCappedAsync(s, declared, cap, cts.Token).ConfigureAwait(false);
+            if (body is null) return WebReply.Fail(WebResult.DataProcessingError, status, $"answer is over the limit of {cap} bytes", resp);
+            return resp.IsSuccessStatusCode
+                ? new WebReply(WebResult.Success, status, "", body, resp)
+                : new WebReply(WebResult.ProtocolError, status, $"HTTP {status}", body, resp);
+        }
+        catch (OperationCanceledException)
+        {
+            return WebReply.Fail(WebResult.ConnectionError, status, ct.IsCancellationRequested ? "aborted" : $"no answer within {timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            // InvalidOperationException: a request message sent twice, or one the handler cannot send.
+            return WebReply.Fail(WebResult.ConnectionError, status, e.Message);
+        }
+    }
+
     /// <summary>Only absolute http and https addresses are fetched.</summary>
     public static bool TryParseWebUrl(string? url, out Uri uri)
     {

@@ -29,6 +29,8 @@ public sealed class AnalyticsService : IDisposable
     public const int DefaultCapacity = 10_000;
     public const int BatchSize = 200;
     public static readonly TimeSpan UploadTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>The backend acknowledges a batch in a few bytes.</summary>
+    public const long MaxAnswerBytes = 16 * 1024;
     private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(2);
 
@@ -343,18 +345,11 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>The HTTP status of the answer, or 0 when none came.</summary>
     private async Task<int> PostAsync(string payload, CancellationToken ct)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        cts.CancelAfter(UploadTimeout);
-        try
-        {
-            using var content = new StringContent(payload, Encoding.UTF8, "application/json");
-            using var resp = await Web.Client.PostAsync(Backend + "/analytics/events", content, cts.Token).ConfigureAwait(false);
-            return (int)resp.StatusCode;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !ct.IsCancellationRequested)
-        {
-            return 0;
-        }
+        using var req = Web.JsonPost(Backend + "/analytics/events", payload);
+        var reply = await Web.SendAsync(req, MaxAnswerBytes, UploadTimeout, ct).ConfigureAwait(false);
+        ct.ThrowIfCancellationRequested();
+        // An acknowledgement too large to be one is no acknowledgement: the batch stays for a retry.
+        return reply.Result is WebResult.Success or WebResult.ProtocolError ? reply.Status : 0;
     }
 
     public void Dispose()
