@@ -102,6 +102,9 @@ public sealed class CloudServices
         return true;
     }
 
+    /// <summary>Ends this client's push streams and requests in flight.</summary>
+    internal void Stop() => _stop.Cancel();
+
     /// <summary>Ends the push stream and any request in flight (process exit, tests).</summary>
     public static void Shutdown()
     {

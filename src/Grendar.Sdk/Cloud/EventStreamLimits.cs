@@ -9,7 +9,10 @@ namespace TolvaSDK;
 /// The body of an event stream as the event parser reads it, with the limits the parser does not
 /// keep: a read that brings nothing for the idle time ends the stream, and so does a line, or an
 /// event's lines together, over their caps, before more than that is handed on. Line ends are
-/// counted as the event-stream format has them: CR, LF or CR LF; comment lines (":") belong to no event.
+/// read as the event-stream format has them, CR, LF or CR LF, and handed on as LF alone: a parser
+/// that sees a CR last in what it has must wait for the next byte to know the line's end, which
+/// would hold a stream's latest event back until the server's next keep-alive. Comment lines (":")
+/// belong to no event.
 /// </summary>
 internal sealed class EventStreamLimits : Stream
 {
@@ -33,9 +36,13 @@ internal sealed class EventStreamLimits : Stream
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct, _stop);
         idle.CancelAfter(_idle);
-        int n = await _inner.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
-        Count(buffer.Span[..n]);
-        return n;
+        while (true)
+        {
+            int n = await _inner.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+            if (n == 0) return 0;
+            int kept = Normalize(buffer.Span[..n]);
+            if (kept > 0) return kept; // a read that held only the LF of a CR LF is no end of the stream
+        }
     }
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) =>
@@ -44,8 +51,10 @@ internal sealed class EventStreamLimits : Stream
     public override int Read(byte[] buffer, int offset, int count) =>
         ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
 
-    private void Count(ReadOnlySpan<byte> bytes)
+    /// <summary>Checks the caps and turns every line end into one LF, in place; returns the bytes kept.</summary>
+    private int Normalize(Span<byte> bytes)
     {
+        int kept = 0;
         foreach (byte b in bytes)
         {
             bool cr = b == (byte)'\r';
@@ -56,12 +65,15 @@ internal sealed class EventStreamLimits : Stream
                 if (_line == 0) _event = 0; // a blank line ends the event
                 _line = 0;
                 _comment = false;
+                bytes[kept++] = (byte)'\n';
                 continue;
             }
             if (_line == 0) _comment = b == (byte)':';
             if (++_line > _maxLine) throw new IOException($"a line over the limit of {_maxLine} bytes");
             if (!_comment && ++_event > _maxEvent) throw new IOException($"an event over the limit of {_maxEvent} bytes");
+            bytes[kept++] = b;
         }
+        return kept;
     }
 
     public override bool CanRead => true;

@@ -147,8 +147,7 @@ public sealed class Messaging
     /// </summary>
     private async Task<string?> ReadEvents(Stream body, string topic, string? lastId, MainThreadQueue queue, CancellationToken stop)
     {
-        var guarded = new EventStreamLimits(body, IdleTimeout, MaxLineBytes, MaxLineBytes, stop);
-        var parser = SseParser.Create(guarded, (type, data) => type == "message" ? ParseMessage(data, topic) : null);
+        var parser = CreateParser(body, topic, stop);
         try
         {
             await foreach (var item in parser.EnumerateAsync(stop).ConfigureAwait(false))
@@ -162,6 +161,11 @@ public sealed class Messaging
         catch (OperationCanceledException) when (!stop.IsCancellationRequested) { throw new StreamLostException($"nothing for {IdleTimeout.TotalSeconds:0} s", lastId); }
         catch (IOException e) { throw new StreamLostException(e.Message, lastId); }
     }
+
+    /// <summary>The reader of one stream: message events become messages (null for one refused), within the stream's limits.</summary>
+    internal static SseParser<PushMessage?> CreateParser(Stream body, string topic, CancellationToken stop) =>
+        SseParser.Create(new EventStreamLimits(body, IdleTimeout, MaxLineBytes, MaxLineBytes, stop),
+            (type, data) => type == "message" ? ParseMessage(data, topic) : null);
 
     /// <summary>An id worth sending back in a header: short, visible ASCII (anything else a header cannot carry).</summary>
     private static bool IsResumableId(string id)
