@@ -109,11 +109,13 @@ public sealed class AdServerFill : IAdFillSource
         {
             using var doc = JsonDocument.Parse(body);
             var root = doc.RootElement;
-            int code = root.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.Number ? c.GetInt32() : AdFill.NoFill;
+            if (root.ValueKind != JsonValueKind.Object) return (AdFill.NoFill, "No fill.");
+            int code = root.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int n) ? n : AdFill.NoFill;
             string msg = root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() ?? "No fill." : "No fill.";
             return (code, msg);
         }
-        catch (JsonException) { return (AdFill.NoFill, "No fill."); }
+        // InvalidOperationException: a message with an escaped lone surrogate.
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return (AdFill.NoFill, "No fill."); }
     }
 
     private async Task<Texture2D?> Picture(string link, CancellationToken ct)

@@ -186,7 +186,7 @@ public sealed class Messaging
             if (r.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             return new PushMessage
             {
-                Id = r.TryGetProperty("id", out var id) && id.TryGetInt64(out var n) ? n : 0,
+                Id = r.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var n) ? n : 0,
                 Topic = topic,
                 From = r.TryGetProperty("sender", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "",
                 Text = r.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "",
