@@ -121,7 +121,8 @@ public sealed class SettingsStore : IDisposable
                 _keep = true;
                 _wantWal = true;
                 lock (_dbGate) { if (Flush(RetryBusyMs)) return; }
-                NoteBusy();
+                // A flush that failed for good (full disk, I/O error) has said so and stopped keeping: no lock to wait for.
+                if (_keep) NoteBusy();
                 return;
             }
             catch (SqliteFailure f) when (f.IsBusy)
@@ -458,6 +459,9 @@ public sealed class SettingsStore : IDisposable
         StartRetry();
         _wake.Set();
     }
+
+    /// <summary>Whether the background retry for a locked file runs (tests).</summary>
+    internal bool RetryRunning => _retry is { IsAlive: true };
 
     private void StartRetry()
     {

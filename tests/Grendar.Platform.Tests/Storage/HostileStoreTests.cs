@@ -233,4 +233,24 @@ public sealed class HostileStoreTests : IDisposable
         Assert.Equal(2, s.GetInt("killNum"));
         Assert.Equal(0, s.PendingWrites);
     }
+
+    [Fact]
+    public void AFullDisk_IsReportedAsSuch_AndStartsNoRetryForALockThatIsNotThere()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        // Every write to /dev/full fails with "no space left on the device", as on a full disk.
+        File.CreateSymbolicLink(Db, "/dev/full");
+        using var s = new SettingsStore(Db);
+        s.SetInt("HightestScore", 5);
+        Assert.True(s.IsReadOnly);
+        Assert.Equal(5, s.GetInt("HightestScore"));
+        Assert.Equal(0, s.PendingWrites);
+        lock (_log)
+        {
+            var errors = _log.FindAll(l => l.error).ConvertAll(l => l.line);
+            Assert.Single(errors, l => l.StartsWith("progress will not be kept") && l.Contains("full"));
+            Assert.DoesNotContain(errors, l => l.Contains("locked by another program") || l.Contains("in use by another program"));
+        }
+        Assert.False(s.RetryRunning);
+    }
 }
