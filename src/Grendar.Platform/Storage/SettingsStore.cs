@@ -288,22 +288,12 @@ public sealed class SettingsStore : IDisposable
 
     private bool MoveAside(string path, string why)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
         try
         {
-            for (int n = 1; ; n++)
-            {
-                // Never over an earlier copy: a second damaged file in the same millisecond gets a counter.
-                string target = n == 1 ? $"{path}.damaged-{stamp}" : $"{path}.damaged-{stamp}-{n}";
-                if (File.Exists(target) || File.Exists(target + "-wal")) continue;
-                try { File.Move(path, target, overwrite: false); }
-                catch (IOException) when (File.Exists(target)) { continue; }
-                foreach (var side in new[] { "-wal", "-shm" })
-                    if (File.Exists(path + side)) File.Move(path + side, target + side, overwrite: false);
-                MovedAsidePath = target;
-                Log.Error($"settings store '{path}' is damaged ({why}); moved aside to '{target}', starting with an empty store");
-                return true;
-            }
+            var target = SqliteFile.MoveAside(path);
+            MovedAsidePath = target;
+            Log.Error($"settings store '{path}' is damaged ({why}); moved aside to '{target}', starting with an empty store");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

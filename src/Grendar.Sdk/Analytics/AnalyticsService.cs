@@ -105,14 +105,18 @@ public sealed class AnalyticsService : IDisposable
         if (startUploader && backend is not null) _uploader = Task.Run(UploadLoop);
     }
 
+    /// <summary>
+    /// Opens the outbox; only a file SQLite calls corrupt or not a database is damaged, and it is moved
+    /// aside with its side files. Any other failure (a full disk, a locked or unwritable file) is
+    /// thrown as it is: the file may be fine, and moving it would lose its events.
+    /// </summary>
     private static sqlite3 OpenOrMoveAside(string path)
     {
         try { return Open(path); }
-        catch (SqliteFailure e)
+        catch (SqliteFailure e) when (e.IsDamage)
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            var aside = SqliteFile.MoveAside(path);
             Log.Error($"analytics: outbox {path} is damaged ({e.Message}); moved to {aside}, starting empty");
-            File.Move(path, aside, overwrite: true);
             return Open(path);
         }
     }

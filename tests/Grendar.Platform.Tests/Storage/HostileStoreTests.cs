@@ -253,4 +253,29 @@ public sealed class HostileStoreTests : IDisposable
         }
         Assert.False(s.RetryRunning);
     }
+
+    [Fact]
+    public void MovingAside_TakesTheSideFiles_AndNeverReplacesAnEarlierCopy()
+    {
+        var path = Path.Combine(_dir, "outbox.db");
+        var stamp = DateTime.UtcNow;
+        File.WriteAllText(path, "damaged");
+        File.WriteAllText(path + "-wal", "its journal");
+        File.WriteAllText(path + "-shm", "its index");
+        var taken = new System.Collections.Generic.List<string>();
+        // Every name this second could give is taken by an earlier copy.
+        for (int ms = -5; ms < 1500; ms++)
+        {
+            var t = $"{path}.damaged-{stamp.AddMilliseconds(ms):yyyyMMdd-HHmmss-fff}";
+            File.WriteAllText(t, "earlier");
+            taken.Add(t);
+        }
+        var aside = SqliteFile.MoveAside(path);
+        Assert.DoesNotContain(aside, taken);
+        Assert.Equal("damaged", File.ReadAllText(aside));
+        Assert.Equal("its journal", File.ReadAllText(aside + "-wal"));
+        Assert.Equal("its index", File.ReadAllText(aside + "-shm"));
+        Assert.False(File.Exists(path) || File.Exists(path + "-wal") || File.Exists(path + "-shm"));
+        Assert.All(taken, t => Assert.Equal("earlier", File.ReadAllText(t)));
+    }
 }
