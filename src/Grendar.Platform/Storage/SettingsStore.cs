@@ -75,6 +75,9 @@ public sealed class SettingsStore : IDisposable
     public bool IsReadOnly { get; private set; }
     /// <summary>Changes kept because the file was locked, waiting for the background retry.</summary>
     public int PendingWrites { get { lock (_pendingGate) return _pending.Count; } }
+    /// <summary>Transactions committed to the file so far (diagnostics, tests).</summary>
+    public int Commits => Volatile.Read(ref _commits);
+    private int _commits;
 
     private static SettingsStore? _current;
     /// <summary>The store the game reads and writes; an in-memory one until a file is opened.</summary>
@@ -340,6 +343,7 @@ public sealed class SettingsStore : IDisposable
             _commit ??= SqliteFile.Prepare(db, "COMMIT;");
             Run(db, _commit);
             inTransaction = false;
+            Interlocked.Increment(ref _commits);
             if (_needsRelayout) Log.Info($"settings store '{FilePath}' had another table layout; its values were read over into a fresh table");
             _needsTable = _needsRelayout = _recheck = false;
             lock (_pendingGate)
