@@ -111,7 +111,16 @@ public sealed class ParserPropertyTests : IDisposable
                 if (b.Length == 16) System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(b.AsSpan(8), size is 1 ? 1UL << 40 : size);
                 return b.Concat(rest).ToArray();
             });
-        NeverThrows(box.Array[0, 6].Select(boxes => boxes.SelectMany(x => x).ToArray()), bytes => Mp4Check.IsComplete(bytes));
+        var files = box.Array[0, 6].Select(boxes => boxes.SelectMany(x => x).ToArray());
+        NeverThrows(files, bytes => Mp4Check.IsComplete(bytes));
+        // The check of a cached file reads only the box headers from disk, and must agree with the check before caching.
+        var path = Path.Combine(_f.Dir, "v.mp4");
+        files.Sample(bytes =>
+        {
+            File.WriteAllBytes(path, bytes);
+            Assert.Equal(Mp4Check.IsComplete(bytes), Mp4Check.IsCompleteFile(path));
+        }, seed: Seed, iter: 300, threads: 1);
+        Assert.False(Mp4Check.IsCompleteFile(Path.Combine(_f.Dir, "missing.mp4")));
     }
 
     /// <summary>The catalogue texts of the house ads: tab-separated rows; links stay off the network.</summary>
