@@ -12,9 +12,8 @@ namespace Grendar.Sdk.Tests;
 
 /// <summary>
 /// Every parser of outside data, fed generated input: each one gives a value or a refusal and never
-/// throws anything else. The runs are seeded (a failure prints the seed of its shrunk case), single
-/// threaded so they repeat, and bounded to a few thousand inputs each. Cases they found are kept in
-/// the tables below them.
+/// throws anything else. The inputs are drawn from one seed, so every run sees the same ones, and
+/// bounded to a few thousand per parser. Cases they found are kept in the tables below them.
 /// </summary>
 public sealed class ParserPropertyTests : IDisposable
 {
@@ -29,19 +28,63 @@ public sealed class ParserPropertyTests : IDisposable
         Gen.OneOf<string>(Gen.OneOf(pieces), Gen.OneOf(JsonPieces), Gen.Char.Select(c => c.ToString()), Gen.String[0, 6])
             .Array[0, 48].Select(parts => string.Concat(parts));
 
+    /// <summary>
+    /// Well-formed JSON built from the names and values the parsers look for (lone surrogates, 2^40
+    /// and overflowing numbers among them), often cut short or with a piece put in, so both the
+    /// accepting and the refusing paths are walked.
+    /// </summary>
+    private static Gen<string> Json(params string[] templates)
+    {
+        var text = Gen.OneOf("\"a\"", "\"\"", "\"\\ud800\"", "\"x\\udc00\"", "\"\\ud83d\\ude00\"", "\"2026-12-01T10:00:00Z\"", "\"7\"", "\"tab\\tq\\\"\"");
+        var number = Gen.OneOf("0", "-1", "42", "1099511627776", "9223372036854775808", "1e999", "-1.5e-3", "5000000000");
+        var key = Gen.OneOf("\"values\"", "\"entries\"", "\"player\"", "\"score\"", "\"date\"", "\"id\"", "\"sender\"", "\"text\"", "\"k\"", "\"\\ud800\"", "\"backend\"");
+        Gen<string> leaf = Gen.OneOf<string>(text, number, Gen.OneOf("true", "false", "null"));
+        Gen<string> value = leaf;
+        for (int depth = 0; depth < 3; depth++)
+        {
+            var inner = value;
+            var obj = Gen.Select(key, inner).Array[0, 4].Select(kv => "{" + string.Join(",", kv.Select(p => p.Item1 + ":" + p.Item2)) + "}");
+            var arr = inner.Array[0, 4].Select(items => "[" + string.Join(",", items) + "]");
+            value = Gen.OneOf<string>(leaf, obj, arr, obj);
+        }
+        var doc = Gen.OneOf<string>(value, Gen.OneOf(templates).SelectMany(t => value.Select(v => t.Replace("$", v))));
+        // 0, 1: as built; 2: cut short; 3: a piece put in.
+        return Gen.Select(doc, Gen.Int[0, 3], Gen.Int[0, 1 << 20], Gen.OneOf(JsonPieces), (d, how, at, piece) => how switch
+        {
+            2 => d[..(at % (d.Length + 1))],
+            3 => d.Insert(at % (d.Length + 1), piece),
+            _ => d,
+        });
+    }
+
     private static readonly string[] JsonPieces =
     [
         "{", "}", "[", "]", ":", ",", " ", "\"", "\"a\"", "\"\\ud800\"", "\"\\udc00x\"", "\"\\ud83d\\ude00\"", "\"\\u00\"",
         "1", "-0", "1099511627776", "9223372036854775808", "1e999", "-1.5e-3", "true", "false", "null", "//c\n", "/*",
     ];
 
-    private static void NeverThrows<T>(Gen<T> gen, Action<T> parse) =>
-        gen.Sample(parse, seed: Seed, iter: Runs, threads: 1);
+    /// <summary>
+    /// Runs <paramref name="parse"/> on <paramref name="runs"/> inputs drawn in one seeded draw, so every
+    /// run of the suite sees the same inputs (the library seeds only the first draw of a sample); a
+    /// failure names the input it failed on.
+    /// </summary>
+    private static void NeverThrows<T>(Gen<T> gen, Action<T> parse, int runs = Runs) =>
+        gen.Array[runs].Sample(inputs =>
+        {
+            foreach (var input in inputs)
+            {
+                try { parse(input); }
+                catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+                {
+                    throw new InvalidOperationException($"threw on {Check.Print(input)}", e);
+                }
+            }
+        }, seed: Seed, iter: 1, threads: 1);
 
     [Fact]
     public void RemoteConfiguration_IsAValueOrARefusal()
     {
-        NeverThrows(Pieces("\"values\"", "{\"values\":{", "\"k\":"), text =>
+        NeverThrows(Gen.OneOf<string>(Json("{\"values\":$}"), Pieces("\"values\"", "{\"values\":{", "\"k\":")), text =>
         {
             var values = RemoteConfig.Parse(Encoding.UTF8.GetBytes(text), out var why);
             Assert.True(values is null != (why.Length == 0), text);
@@ -51,7 +94,8 @@ public sealed class ParserPropertyTests : IDisposable
     [Fact]
     public void Boards_AreAValueOrARefusal()
     {
-        NeverThrows(Pieces("\"entries\"", "{\"entries\":[", "\"player\":", "\"score\":", "\"date\":", "\"2026-12-01T10:00:00Z\""), text =>
+        NeverThrows(Gen.OneOf<string>(Json("{\"entries\":[$]}", "{\"entries\":[{\"player\":\"p\",\"score\":1,\"date\":$}]}", "{\"entries\":[{\"player\":$,\"score\":1,\"date\":\"2026-12-01T10:00:00Z\"}]}"),
+            Pieces("\"entries\"", "{\"entries\":[", "\"player\":", "\"score\":", "\"date\":", "\"2026-12-01T10:00:00Z\"")), text =>
         {
             var (entries, error) = GameServices.ParseBoard(Encoding.UTF8.GetBytes(text));
             Assert.True(entries is null != (error is null), text);
@@ -62,8 +106,11 @@ public sealed class ParserPropertyTests : IDisposable
     [Fact]
     public void PushStreams_GiveMessagesOrRefusals_AndEndOnlyAtACap()
     {
-        NeverThrows(Pieces("data: ", "data:", "id: 7", "event: message", "event: x", "\r", "\n", "\r\n", ": c",
-            "{\"id\":", "\"sender\":", "\"text\":"), text =>
+        var nl = Gen.OneOf("\n", "\r", "\r\n");
+        var ev = Gen.Select(Json("{\"id\":$,\"sender\":\"s\",\"text\":\"t\"}", "{\"id\":1,\"sender\":$,\"text\":$}"), nl, Gen.OneOf("message", "other", ""),
+            (json, n, type) => (type.Length > 0 ? "event: " + type + n : "") + "id: 3" + n + "data: " + json.Replace("\n", "") + n + n);
+        NeverThrows(Gen.OneOf<string>(ev.Array[0, 5].Select(string.Concat), Pieces("data: ", "data:", "id: 7", "event: message", "event: x", "\r", "\n", "\r\n", ": c",
+            "{\"id\":", "\"sender\":", "\"text\":")), text =>
         {
             using var body = new MemoryStream(Encoding.UTF8.GetBytes(text));
             try
@@ -78,7 +125,7 @@ public sealed class ParserPropertyTests : IDisposable
     [Fact]
     public void ProductSettings_AreAValueOrARefusal()
     {
-        NeverThrows(Pieces("\"backend\":", "\"ads\":{", "\"dup\":1,\"dup\":2"), text =>
+        NeverThrows(Gen.OneOf<string>(Json("{\"backend\":$,\"dup\":1,\"dup\":$}", "{// c\n\"ads\":$,}"), Pieces("\"backend\":", "\"ads\":{", "\"dup\":1,\"dup\":2")), text =>
         {
             try
             {
@@ -115,11 +162,11 @@ public sealed class ParserPropertyTests : IDisposable
         NeverThrows(files, bytes => Mp4Check.IsComplete(bytes));
         // The check of a cached file reads only the box headers from disk, and must agree with the check before caching.
         var path = Path.Combine(_f.Dir, "v.mp4");
-        files.Sample(bytes =>
+        NeverThrows(files, bytes =>
         {
             File.WriteAllBytes(path, bytes);
             Assert.Equal(Mp4Check.IsComplete(bytes), Mp4Check.IsCompleteFile(path));
-        }, seed: Seed, iter: 300, threads: 1);
+        }, runs: 300);
         Assert.False(Mp4Check.IsCompleteFile(Path.Combine(_f.Dir, "missing.mp4")));
     }
 
