@@ -31,6 +31,7 @@ public sealed class EndlessBodyTests : IDisposable
     private readonly LoopbackServer _server;
     private readonly ConcurrentDictionary<string, TaskCompletionSource<long>> _endless = new();
     private static readonly byte[] Picture = ImageCodec.EncodePng(new Texture2D(4, 4, "ad"));
+    private static readonly byte[] Video = new byte[64 * 1024];
 
     public EndlessBodyTests(ITestOutputHelper output)
     {
@@ -50,7 +51,8 @@ public sealed class EndlessBodyTests : IDisposable
         var key = path.Split('?')[0];
         if (_endless.TryGetValue(key, out var done))
         {
-            await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n{\"values\":{\"k\":\"", stop);
+            var endlessType = key.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "application/json";
+            await LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Type: {endlessType}\r\nConnection: close\r\n\r\n{{\"values\":{{\"k\":\"", stop);
             var chunk = Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
             long sent = 0;
             try
@@ -68,6 +70,8 @@ public sealed class EndlessBodyTests : IDisposable
         (string type, byte[] body) = key switch
         {
             "/pic.png" => ("image/png", Picture),
+            "/v.mp4" => ("video/mp4", Video),
+            "/icons.txt" => ("text/plain", "index\tname\n1\tA\tcom.a\t50\t/pic.png\thttps://example.com\t-\n"u8.ToArray()),
             "/config" => ("application/json", "{\"values\":{\"k\":\"v\"}}"u8.ToArray()),
             "/leaderboards/b" => ("application/json", "{\"entries\":[]}"u8.ToArray()),
             _ when key.StartsWith("/ads/", StringComparison.Ordinal) => ("application/json",
@@ -78,29 +82,34 @@ public sealed class EndlessBodyTests : IDisposable
         await s.WriteAsync(body, stop);
     }
 
-    public static TheoryData<string, string> Sites => new()
+    /// <summary>Each call site, the path it asks for, and the cap its answer has.</summary>
+    public static TheoryData<string, string, long> Sites => new()
     {
-        { "health check", "/health" },
-        { "remote configuration", "/config" },
-        { "analytics upload", "/analytics/events" },
-        { "score post", "/leaderboards/b" },
-        { "board read", "/leaderboards/b" },
-        { "ad description", "/ads/main/interstitial" },
-        { "ad picture", "/pic.png" },
+        { "health check", "/health", CloudServices.MaxHealthBytes },
+        { "remote configuration", "/config", RemoteConfig.MaxBodyBytes },
+        { "analytics upload", "/analytics/events", AnalyticsService.MaxAnswerBytes },
+        { "score post", "/leaderboards/b", GameServices.MaxBoardBytes },
+        { "board read", "/leaderboards/b", GameServices.MaxBoardBytes },
+        { "ad description", "/ads/main/interstitial", AdServerFill.MaxDescriptionBytes },
+        { "ad picture", "/pic.png", AdServerFill.MaxPictureBytes },
+        { "house-ad text", "/icons.txt", MyAds.MaxTextBytes },
+        { "house-ad icon", "/pic.png", MyAds.MaxIconBytes },
+        { "house-ad video", "/v.mp4", MyAds.MaxVideoBytes },
     };
 
     [Theory]
     [MemberData(nameof(Sites))]
-    public async Task EndlessBody_IsCutAtTheCap_AndMemoryStaysNearTheSaneRun(string site, string path)
+    public async Task EndlessBody_IsCutAtTheCap_AndMemoryStaysNearTheSaneRun(string site, string path, long cap)
     {
         long sane = await Allocated(() => Call(site));
         var served = _endless[path] = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         long hostile = await Allocated(() => Call(site));
         long sent = await served.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        _out.WriteLine($"{site}: sane answer {sane / 1024} KiB allocated; endless body {hostile / 1024} KiB allocated, {sent / 1024} KiB sent before the client hung up");
+        _out.WriteLine($"{site}: sane answer {sane / 1024} KiB allocated; endless body {hostile / 1024} KiB allocated, {sent / 1024} KiB sent before the client hung up (cap {cap / 1024} KiB)");
         // Loopback socket buffers hold a few MiB; a client that buffered the body until its timeout takes gigabytes.
-        Assert.True(sent < 32 * MiB, $"{site} read {sent / MiB} MiB of an endless body");
-        Assert.True(hostile < sane + 32 * MiB, $"{site} allocated {hostile / MiB} MiB on an endless body");
+        Assert.True(sent < cap + 16 * MiB, $"{site} read {sent / MiB} MiB of an endless body");
+        // A body read up to its cap may be held twice while its buffer grows.
+        Assert.True(hostile < sane + 3 * cap + 16 * MiB, $"{site} allocated {hostile / MiB} MiB on an endless body");
     }
 
     private static async Task<long> Allocated(Func<Task> call)
@@ -142,6 +151,22 @@ public sealed class EndlessBodyTests : IDisposable
                 if (site == "score post") g.ReportScore(5, "b", _ => done.TrySetResult());
                 else g.LoadBoard("b", _ => done.TrySetResult());
                 await done.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                break;
+            }
+            case "house-ad text":
+            case "house-ad icon":
+            case "house-ad video":
+            {
+                // The catalogue's own requests and caps, as its download chains make them.
+                var get = site switch
+                {
+                    "house-ad text" => WebGet.Text(_server.Url("/icons.txt")),
+                    "house-ad icon" => WebGet.Image(_server.Url("/pic.png")),
+                    _ => WebGet.Bytes(_server.Url("/v.mp4")),
+                };
+                get.maxBytes = site switch { "house-ad text" => MyAds.MaxTextBytes, "house-ad icon" => MyAds.MaxIconBytes, _ => MyAds.MaxVideoBytes };
+                get.Send();
+                await get.Worker!;
                 break;
             }
             default:
