@@ -121,11 +121,13 @@ public static class Web
             using var resp = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (int)resp.StatusCode;
             long? declared = resp.Content.Headers.ContentLength;
+            // An error answer whose body is over the cap is still the error its status says.
+            var overCap = resp.IsSuccessStatusCode ? WebResult.DataProcessingError : WebResult.ProtocolError;
             if (declared > cap)
-                return WebReply.Fail(WebResult.DataProcessingError, status, $"answer of {declared} bytes is over the limit of {cap}", resp);
+                return WebReply.Fail(overCap, status, $"answer of {declared} bytes is over the limit of {cap}", resp);
             await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             var body = await WebGet.ReadCappedAsync(s, declared, cap, cts.Token).ConfigureAwait(false);
-            if (body is null) return WebReply.Fail(WebResult.DataProcessingError, status, $"answer is over the limit of {cap} bytes", resp);
+            if (body is null) return WebReply.Fail(overCap, status, $"answer is over the limit of {cap} bytes", resp);
             return resp.IsSuccessStatusCode
                 ? new WebReply(WebResult.Success, status, "", body, resp)
                 : new WebReply(WebResult.ProtocolError, status, $"HTTP {status}", body, resp);
