@@ -166,8 +166,12 @@ public class MyAds : Behaviour
     {
         var path = IconAdLocalURL(id);
         if (!HasDownloadedIconAdIdsList.Remove(id)) return;
-        Log.Info($"icon ads: cached '{IconADName(id)}' at {path} is damaged; deleted, downloading it again");
-        TryDelete(path);
+        if (File.Exists(path))
+        {
+            Log.Info($"icon ads: cached '{IconADName(id)}' at {path} is damaged; deleted, downloading it again");
+            TryDelete(path);
+        }
+        else Log.Info($"icon ads: cached '{IconADName(id)}' at {path} is gone; downloading it again");
         if (_iconChains == 0) StartNextIconDownload();
     }
 
@@ -501,10 +505,19 @@ public class MyAds : Behaviour
     {
         var files = new List<FileInfo>();
         long total = 0;
-        foreach (var f in new DirectoryInfo(dir).EnumerateFiles())
+        try
         {
-            total += f.Length;
-            if (!keep.Contains(f.Name) && f.FullName != Path.GetFullPath(justWritten) && !f.Name.EndsWith(".part", StringComparison.Ordinal)) files.Add(f);
+            foreach (var f in new DirectoryInfo(dir).EnumerateFiles())
+            {
+                total += f.Length;
+                if (!keep.Contains(f.Name) && f.FullName != Path.GetFullPath(justWritten) && !f.Name.EndsWith(".part", StringComparison.Ordinal)) files.Add(f);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file just written stands; the size is looked at again after the next download.
+            Log.Error($"cross-promotion: cannot list the cache {dir}: {e.Message}");
+            return;
         }
         if (total <= cap) return;
         files.Sort((a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
