@@ -47,6 +47,7 @@ public static class GameBootstrap
         ContentResources.RegisterAll();
         Frontend.MyConst.Describe();
         ClipboardShareSheet.NoticeKey = "panel.shareCopied";
+        LinkFallback.NoticeKey = "panel.noBrowser";
         foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
         Application.focusChanged -= Frontend.PlayerOptions.OnFocusChanged;
         Application.focusChanged += Frontend.PlayerOptions.OnFocusChanged;

@@ -33,9 +33,9 @@ public sealed class Notice : Behaviour
         var canvas = UiBuilder.Canvas(ObjectName, sortingOrder: 10000);
         var go = canvas.gameObject;
         DontDestroyOnLoad(go);
-        UiBuilder.Image(go, "Background", null, new Vector2(0, -280), new Vector2(420, 56), new Color(0.08f, 0.09f, 0.1f, 0.86f)).raycastTarget = false;
+        UiBuilder.Image(go, "Background", null, new Vector2(0, -300), new Vector2(780, 52), new Color(0.08f, 0.09f, 0.1f, 0.86f)).raycastTarget = false;
         var n = go.AddComponent<Notice>();
-        n._text = UiBuilder.Text(go, "Text", "", new Vector2(0, -280), new Vector2(400, 50), 24, Color.white);
+        n._text = UiBuilder.Text(go, "Text", "", new Vector2(0, -300), new Vector2(760, 48), 24, Color.white);
         return n;
     }
 
