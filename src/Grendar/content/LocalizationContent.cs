@@ -79,6 +79,7 @@ public static class LocalizationContent
         t.Add("services.noBoards", "No leaderboards", "没有排行榜", "沒有排行榜");
         t.Add("services.offline", "Only this computer's scores: no leaderboard service is set up.", "未设置排行榜服务，仅显示本机成绩。", "未設定排行榜服務，僅顯示本機成績。");
         t.Add("services.unreachable", "The leaderboard service could not be reached.", "无法连接排行榜服务。", "無法連線排行榜服務。");
+        t.Add("services.close", "Close", "关闭", "關閉");
         t.Add("services.closeHint", "Click anywhere or press Esc to close", "点击任意处或按 Esc 关闭", "點擊任意處或按 Esc 關閉");
         t.Add("services.achievements", "Achievements", "成就", "成就");
         t.Add("services.noAchievements", "No achievements", "没有成就", "沒有成就");

@@ -81,17 +81,31 @@ public static class ControlBindings
     /// <summary>Binds a key to one slot of an action (None clears the slot); false with a message when refused.</summary>
     public static bool TryBindKey(BindAction a, int slot, KeyCode key, out string message)
     {
+        bool ok = TryBindKey(a, slot, key, out Refusal? refusal);
+        message = refusal?.Text ?? "";
+        return ok;
+    }
+
+    /// <summary>Why a binding was refused, as a row of the "Localization" table: its text follows the language in force.</summary>
+    public sealed record Refusal(string TextKey, BindAction Action, string Binding)
+    {
+        public string Text => Fill(TextKey, Action, Binding);
+    }
+
+    /// <summary>Binds a key to one slot of an action (None clears the slot); false with the reason when refused.</summary>
+    public static bool TryBindKey(BindAction a, int slot, KeyCode key, out Refusal? refusal)
+    {
         Load();
-        message = "";
-        if (!HasKeys(a) || (uint)slot >= Slots) { message = Fill("options.bindNotKey", a, ""); return false; }
+        refusal = null;
+        if (!HasKeys(a) || (uint)slot >= Slots) { refusal = new("options.bindNotKey", a, ""); return false; }
         if (key != KeyCode.None)
         {
-            if (IsReservedKey(key)) { message = Fill("options.bindReserved", a, KeyName(key)); return false; }
+            if (IsReservedKey(key)) { refusal = new("options.bindReserved", a, KeyName(key)); return false; }
             for (int i = 0; i < ActionCount; i++)
                 for (int s = 0; s < Slots; s++)
                     if (_keys[i, s] == key && !(i == (int)a && s == slot))
                     {
-                        message = Fill("options.bindConflict", (BindAction)i, KeyName(key));
+                        refusal = new("options.bindConflict", (BindAction)i, KeyName(key));
                         return false;
                     }
         }
@@ -103,17 +117,25 @@ public static class ControlBindings
     /// <summary>Binds a pad button to one slot of an action (None clears the slot); false with a message when refused.</summary>
     public static bool TryBindPad(BindAction a, int slot, GamepadButton button, out string message)
     {
+        bool ok = TryBindPad(a, slot, button, out Refusal? refusal);
+        message = refusal?.Text ?? "";
+        return ok;
+    }
+
+    /// <summary>Binds a pad button to one slot of an action (None clears the slot); false with the reason when refused.</summary>
+    public static bool TryBindPad(BindAction a, int slot, GamepadButton button, out Refusal? refusal)
+    {
         Load();
-        message = "";
-        if (!HasPad(a) || (uint)slot >= Slots) { message = Fill("options.bindNotPad", a, ""); return false; }
+        refusal = null;
+        if (!HasPad(a) || (uint)slot >= Slots) { refusal = new("options.bindNotPad", a, ""); return false; }
         if (button != GamepadButton.None)
         {
-            if (IsReservedPad(button)) { message = Fill("options.bindReserved", a, PadName(button)); return false; }
+            if (IsReservedPad(button)) { refusal = new("options.bindReserved", a, PadName(button)); return false; }
             for (int i = 0; i < ActionCount; i++)
                 for (int s = 0; s < Slots; s++)
                     if (_pads[i, s] == button && !(i == (int)a && s == slot))
                     {
-                        message = Fill("options.bindConflict", (BindAction)i, PadName(button));
+                        refusal = new("options.bindConflict", (BindAction)i, PadName(button));
                         return false;
                     }
         }
