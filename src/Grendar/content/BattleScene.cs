@@ -67,6 +67,10 @@ public static class BattleScene
         Wall(border, t, look, new Vector3(BattleWorld.XMax + 2, 0, cz), new Vector3(4, 6, sz + 8));
         Wall(border, t, look, new Vector3(BattleWorld.XMin - 2, 0, cz), new Vector3(4, 6, sz + 8));
 
+        // Beyond the border the land goes on: a ring of low hills just outside the wall, hazy in the fog,
+        // so the field's edge reads as landscape rather than as a wall of one colour.
+        Models.BuildEdgeHills(border, look, BattleWorld.XMin, BattleWorld.XMax, BattleWorld.ZMin, BattleWorld.ZMax);
+
         var rocks = world.CreateChild("Rocks");
         var rng = new Random(look == MapLook.Grass ? 5 : 9);
         for (int i = 0; i < 26; i++)
@@ -98,12 +102,17 @@ public static class BattleScene
         wall.tag = BattleNames.TagTerror;
         wall.transform.position = centre;
         // Built once per shape, like the hills: a replay rebuilds the same walls.
-        var mesh = Models.Cached(FormattableString.Invariant($"wall-{look}-{size.X}-{size.Y}-{size.Z}"), () =>
+        // Drawn as a bank of the map's own earth, wide at its foot and sloping up to the collider's top,
+        // not as a block of masonry.
+        var mesh = Models.Cached(FormattableString.Invariant($"bank-{look}-{size.X}-{size.Y}-{size.Z}"), () =>
         {
             var b = new MeshBuilder();
-            var c = look == MapLook.Grass ? new Color(0.45f, 0.42f, 0.36f) : new Color(0.7f, 0.74f, 0.8f);
-            b.Block(new Vector3(0, size.Y / 2f, 0), size, size.X * 0.8f, size.Z * 0.8f, 0f, c);
-            return b.Build("wall");
+            bool alongX = size.X > size.Z;
+            var foot = alongX ? new Vector3(size.X, size.Y, size.Z + 14f) : new Vector3(size.X + 14f, size.Y, size.Z);
+            var top = look == MapLook.Grass ? new Color(0.36f, 0.5f, 0.23f) : new Color(0.93f, 0.95f, 0.98f);
+            var side = look == MapLook.Grass ? new Color(0.4f, 0.48f, 0.26f) : new Color(0.84f, 0.87f, 0.92f);
+            b.Block(new Vector3(0, size.Y / 2f, 0), foot, alongX ? size.X : 3f, alongX ? 3f : size.Z, 0f, top, side, side);
+            return b.Build("bank");
         });
         Models.AddRenderer(wall, mesh, Models.SharedMaterial("vertex-colour", m => { }));
         var col = wall.AddComponent<BoxCollider>();
