@@ -150,23 +150,25 @@ public class OptionsPanel : Behaviour
         if (_waitColumn < 2)
         {
             // Backspace (the host's Home key) clears the slot.
-            if (Input.GetKeyDown(KeyCode.Home)) { ok = ControlBindings.TryBindKey(a, _waitColumn, KeyCode.None, out why); done = true; }
+            if (Input.GetKeyDown(KeyCode.Home)) { why = ControlBindings.BindKey(a, _waitColumn, KeyCode.None); ok = why is null; done = true; }
             else
                 for (int i = 0; i < AllKeys.Length && !done; i++)
                     if (AllKeys[i] != KeyCode.None && Input.GetKeyDown(AllKeys[i]))
                     {
-                        ok = ControlBindings.TryBindKey(a, _waitColumn, AllKeys[i], out why);
+                        why = ControlBindings.BindKey(a, _waitColumn, AllKeys[i]);
+                        ok = why is null;
                         done = true;
                     }
         }
         else
         {
-            if (Input.GetPadButtonDown(GamepadButton.Back)) { ok = ControlBindings.TryBindPad(a, _waitColumn - 2, GamepadButton.None, out why); done = true; }
+            if (Input.GetPadButtonDown(GamepadButton.Back)) { why = ControlBindings.BindPad(a, _waitColumn - 2, GamepadButton.None); ok = why is null; done = true; }
             else
                 for (int i = 0; i < AllPads.Length && !done; i++)
                     if (AllPads[i] != GamepadButton.None && Input.GetPadButtonDown(AllPads[i]))
                     {
-                        ok = ControlBindings.TryBindPad(a, _waitColumn - 2, AllPads[i], out why);
+                        why = ControlBindings.BindPad(a, _waitColumn - 2, AllPads[i]);
+                        ok = why is null;
                         done = true;
                     }
         }

@@ -175,7 +175,11 @@ public sealed class PanelTests : BattleFixture
         var copy = GameObject.FindWithTag(ButtonStop.StopPanelTag);
         Assert.NotNull(copy);
         Assert.Equal(ButtonStop.PanelParentName, copy!.transform.parent!.gameObject.name);
-        Assert.Equal(new Vector3(42, 0, -93), copy.transform.localPosition);
+        // The face sits 42 right; the dimming under it still covers the whole window.
+        Assert.Equal(new Vector3(0, 0, -93), copy.transform.localPosition);
+        var original = Stop.gameStopPanel!.transform.Find("Box")!.localPosition;
+        Assert.Equal(original + new Vector3(42, 0, 0), copy.transform.Find("Box")!.localPosition);
+        Assert.Equal(Vector2.Zero, copy.GetComponent<RectTransform>()!.offsetMin);
         Assert.Equal(new Vector3(1, 1, 360), copy.transform.localScale);
         Assert.Same(copy, Stop.thisPanel);
         Assert.False(Stop.gameStopPanel!.activeSelf);
