@@ -235,6 +235,10 @@ public static class BattleScene
         replay.onClick.AddListener(replayCtl.OnClickReplayBtn);
 
         BattlePanels.Build(root, over);
+        // The missile notices dim the pause and save buttons as well; the key-made panels stay on top.
+        launcher.dismissalPanel.transform.SetAsLastSibling();
+        launcher.lockMissalPanel.transform.SetAsLastSibling();
+        root.transform.Find(ButtonStop.PanelParentName)?.SetAsLastSibling();
 
         var starter = root.AddComponent<GameStart>();
         starter.theTank = t.PlayerTank;

@@ -168,6 +168,23 @@ public sealed class PanelTests : BattleFixture
     }
 
     [Fact]
+    public void BattleNotices_DrawOverThePauseAndSaveButtons_AndKeyPanelsOverEverything()
+    {
+        Open("CaoDi", 3);
+        var stop = Obj("ButtonStop").transform;
+        var root = stop.parent!;
+        int Index(string name)
+        {
+            for (int i = 0; i < root.childCount; i++) if (root.GetChild(i).gameObject.name == name) return i;
+            return -1;
+        }
+        int buttons = System.Math.Max(Index("ButtonStop"), Index("ButtonSave"));
+        foreach (var panel in new[] { BattleNames.GameOverPanelNew, "DismissalPanel", "LockMissalPanel", "GameStopPanel", "SavePanel" })
+            Assert.True(Index(panel) > buttons, panel + " is drawn under the pause and save buttons");
+        Assert.Equal(root.childCount - 1, Index(ButtonStop.PanelParentName));
+    }
+
+    [Fact]
     public void Home_CopiesThePausePanelUnderPanel_AndItsResumeClosesTheCopy()
     {
         Open("CaoDi", 3);
