@@ -36,6 +36,7 @@ public sealed class Notice : Behaviour
         UiBuilder.Image(go, "Background", null, new Vector2(0, -300), new Vector2(780, 52), new Color(0.08f, 0.09f, 0.1f, 0.86f)).raycastTarget = false;
         var n = go.AddComponent<Notice>();
         n._text = UiBuilder.Text(go, "Text", "", new Vector2(0, -300), new Vector2(760, 48), 24, Color.white);
+        n._text.raycastTarget = false;   // a notice never takes the click meant for a button under it
         return n;
     }
 
