@@ -167,6 +167,40 @@ public sealed class PanelTests : BattleFixture
         Assert.Equal(0, AdCalls.InterstitialRequests);
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("ChineseSimplified")]
+    public void BattlePanels_SpeakOneLanguageAtATime(string language)
+    {
+        Localization.CurrentLanguage = language;
+        try
+        {
+            Open("CaoDi", 3);
+            var root = Obj("ButtonStop").transform.parent!;
+            foreach (var name in new[] { BattleNames.GameOverPanelNew, "DismissalPanel", "LockMissalPanel" })
+            {
+                var panel = root.Find(name)!.gameObject;
+                panel.SetActive(true);
+                Frames(1);
+                foreach (var t in panel.GetComponentsInChildren<Text>(true))
+                {
+                    if (t.gameObject.name == "FinalScore") continue;   // "SCORE: " is the game's fixed label in every language
+                    bool cjk = false;
+                    foreach (var c in t.text) cjk |= c >= 0x3000;
+                    if (language == "English") Assert.False(cjk, $"{name}/{t.gameObject.name}: \"{t.text}\"");
+                    else
+                    {
+                        Assert.True(cjk || t.text.Length == 0, $"{name}/{t.gameObject.name}: \"{t.text}\"");
+                        foreach (var word in new[] { "REPLAY", "GAME OVER", "BEST", "Missiles", "OK" })
+                            Assert.DoesNotContain(word, t.text);
+                    }
+                }
+                panel.SetActive(false);
+            }
+        }
+        finally { Localization.CurrentLanguage = Localization.DefaultLanguage; }
+    }
+
     [Fact]
     public void BattleNotices_DrawOverThePauseAndSaveButtons_AndKeyPanelsOverEverything()
     {
