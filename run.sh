@@ -74,6 +74,8 @@ if [ "$want_backend" = 1 ]; then
   fi
   mkdir -p "$log_dir"
   backend_log="$log_dir/backend.log"
+  # There before the backend opens it: the wait below reads it at once, and under set -e a missing file ends the script.
+  : >"$backend_log"
   dotnet src/Grendar.Backend/bin/Release/net10.0/Grendar.Backend.dll --urls http://127.0.0.1:0 --data-dir "$backend_dir" >"$backend_log" 2>&1 &
   backend_pid=$!
   trap 'kill "$backend_pid" 2>/dev/null || true; wait "$backend_pid" 2>/dev/null || true' EXIT

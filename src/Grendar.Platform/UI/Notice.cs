@@ -15,14 +15,18 @@ public sealed class Notice : Behaviour
     [NotCopied] private Text? _text;
     [NotCopied] private float _remaining;
     [NotCopied] private static Notice? _instance;
+    // The run the notice object belongs to: a later run (the next test) builds its own.
+    [NotCopied] private static Engine? _instanceEngine;
+
+    private static bool Live => _instance.Alive() && ReferenceEquals(_instanceEngine, Engine.CurrentOrNull);
 
     /// <summary>The message on screen now, or null.</summary>
-    public static string? Current => _instance.Alive() && _instance!.gameObject.activeSelf ? _instance._text?.text : null;
+    public static string? Current => Live && _instance!.gameObject.activeSelf ? _instance._text?.text : null;
 
     public static void Show(string text, float seconds = DefaultSeconds)
     {
         if (Engine.CurrentOrNull is null) { Log.Info($"notice (no window): {text}"); return; }
-        if (!_instance.Alive()) _instance = Build();
+        if (!Live) { _instance = Build(); _instanceEngine = Engine.CurrentOrNull; }
         _instance!._text!.text = text;
         _instance._remaining = seconds;
         _instance.gameObject.SetActive(true);
