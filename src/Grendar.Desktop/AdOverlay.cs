@@ -154,7 +154,7 @@ internal sealed class AdOverlay
         if (c.Test) Text("Test Ad", r.X + r.Width * 0.5f - bh * 0.6f, r.Y + 2, MathF.Round(bh * 0.18f), new RColor(200, 40, 40, 255));
     }
 
-    private static void DrawNotice(string text, int w, int h)
+    private void DrawNotice(string text, int w, int h)
     {
         float size = MathF.Round(MathF.Max(18f, h * 0.03f));
         float bw = MathF.Min(w - 40f, size * 0.55f * text.Length + size * 2f), bh = size * 2.2f;
