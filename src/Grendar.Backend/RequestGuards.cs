@@ -1,0 +1,105 @@
+using System;
+using System.Linq;
+using System.Net;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.Metadata;
+using Microsoft.Extensions.Logging;
+
+namespace Grendar.Backend;
+
+/// <summary>Marks a route anyone may call without an installation token.</summary>
+public sealed class OpenRoute { }
+
+/// <summary>The largest body a route accepts (Kestrel's per-request limit is set from it).</summary>
+public sealed record BodyLimit(long Bytes) : IRequestSizeLimitMetadata
+{
+    public long? MaxRequestBodySize => Bytes;
+}
+
+/// <summary>Who sent a request: the installation of its valid token, and the client key the limits use.</summary>
+public sealed record Caller(string? Installation, DateTime Issued, string Address)
+{
+    private static readonly object Key = new();
+    /// <summary>The partition key of the per-client limits: the installation when known, else the address.</summary>
+    public string Client => Installation is null ? "ip:" + Address : "in:" + Installation;
+    public static Caller Of(HttpContext http) => (Caller)http.Items[Key]!;
+    internal static void Set(HttpContext http, Caller c) => http.Items[Key] = c;
+}
+
+/// <summary>
+/// What runs before every endpoint: a refused request body or JSON that does not bind becomes a 400
+/// (413, 415) with the reason and one log line instead of a 500; each route's body limit is applied;
+/// and every route not marked open needs a valid installation token (401 otherwise). Routes that an
+/// operator calls carry their own check of the operator key.
+/// </summary>
+public static class RequestGuards
+{
+    public static TBuilder OpenToAll<TBuilder>(this TBuilder b) where TBuilder : IEndpointConventionBuilder => b.WithMetadata(new OpenRoute());
+    public static TBuilder WithBodyLimit<TBuilder>(this TBuilder b, long bytes) where TBuilder : IEndpointConventionBuilder => b.WithMetadata(new BodyLimit(bytes));
+
+    public static void UseRequestGuards(this WebApplication app, InstallationTokens tokens, ILogger log)
+    {
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                var address = http.Connection.RemoteIpAddress?.ToString() ?? "-";
+                string? installation = null;
+                DateTime issued = default;
+                var header = http.Request.Headers[InstallationTokens.HeaderName];
+                if (header.Count == 1 && tokens.TryVerify(header[0], out var id, out var t)) { installation = id; issued = t; }
+                Caller.Set(http, new Caller(installation, issued, address));
+
+                var endpoint = http.GetEndpoint();
+                if (endpoint is not null)
+                {
+                    if (endpoint.Metadata.GetMetadata<BodyLimit>() is { } limit)
+                    {
+                        if (http.Request.ContentLength > limit.Bytes)
+                        {
+                            await Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"body over the limit of {limit.Bytes} bytes");
+                            return;
+                        }
+                        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } f) f.MaxRequestBodySize = limit.Bytes;
+                    }
+                    bool open = endpoint.Metadata.GetMetadata<OpenRoute>() is not null
+                        || endpoint.Metadata.GetMetadata<OperatorRoute>() is not null
+                        || http.Request.Path.StartsWithSegments("/console");
+                    if (!open && installation is null)
+                    {
+                        http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                        await http.Response.WriteAsJsonAsync(new { error = $"this needs an installation token in {InstallationTokens.HeaderName} (POST /installations gives one)" });
+                        return;
+                    }
+                }
+                await next(http);
+            }
+            catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+            {
+                await Refuse(http, log, e.StatusCode, Reason(e));
+            }
+        });
+    }
+
+    /// <summary>The binder's message with the JSON reader's own cause (invalid UTF-8, a lone surrogate, a duplicate key).</summary>
+    private static string Reason(BadHttpRequestException e)
+    {
+        Exception? inner = e.InnerException;
+        if (inner is JsonException j)
+            return "body is not acceptable JSON: " + j.Message + (j.InnerException is { } cause ? " (" + cause.Message + ")" : "");
+        return e.Message + (inner is null ? "" : ": " + inner.Message);
+    }
+
+    internal static async Task Refuse(HttpContext http, ILogger log, int status, string reason)
+    {
+        log.LogWarning("refused {Method} {Path} with {Status}: {Reason}", http.Request.Method, http.Request.Path.Value, status, reason);
+        http.Response.Clear();
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        await http.Response.WriteAsync(reason + "\n");
+    }
+}
