@@ -275,9 +275,10 @@ public sealed class AnalyticsService : IDisposable
                 var (ids, payload) = ReadBatch();
                 if (ids.Count == 0) return (sent, false);
                 var status = await PostAsync(payload, ct).ConfigureAwait(false);
-                if (status is >= 200 and < 300 || status is >= 400 and < 500 && status != 408 && status != 429)
+                if (status is >= 200 and < 300 || status is >= 400 and < 500 && status != 401 && status != 408 && status != 429)
                 {
-                    // A 4xx answer will not change on a retry: that batch is dropped rather than blocking every later event.
+                    // A 4xx answer will not change on a retry: that batch is dropped rather than blocking every later
+                    // event. A 401 will, with the new token the next attempt asks for.
                     if (status >= 400) Log.Error($"analytics: backend refused a batch of {ids.Count} events (HTTP {status}); dropped");
                     else
                     {
@@ -347,8 +348,10 @@ public sealed class AnalyticsService : IDisposable
         cts.CancelAfter(UploadTimeout);
         try
         {
-            using var content = new StringContent(payload, Encoding.UTF8, "application/json");
-            using var resp = await Web.Client.PostAsync(Backend + "/analytics/events", content, cts.Token).ConfigureAwait(false);
+            using var req = new HttpRequestMessage(HttpMethod.Post, Backend + "/analytics/events") { Content = new StringContent(payload, Encoding.UTF8, "application/json") };
+            var token = await InstallationToken.AttachAsync(req, Backend!, cts.Token).ConfigureAwait(false);
+            using var resp = await Web.Client.SendAsync(req, cts.Token).ConfigureAwait(false);
+            InstallationToken.Seen(resp.StatusCode, token);
             return (int)resp.StatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !ct.IsCancellationRequested)

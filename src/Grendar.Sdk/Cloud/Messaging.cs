@@ -102,7 +102,9 @@ public sealed class Messaging
                 if (lastId is { } id) req.Headers.Add("Last-Event-ID", id.ToString(CultureInfo.InvariantCulture));
                 using var headers = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 headers.CancelAfter(HeadersTimeout);
+                var installation = await InstallationToken.AttachAsync(req, backend, headers.Token).ConfigureAwait(false);
                 using var resp = await Web.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+                InstallationToken.Seen(resp.StatusCode, installation);
                 if (!resp.IsSuccessStatusCode) throw new CloudException(ErrorRefused, $"{url} answered HTTP {(int)resp.StatusCode}");
                 if (resp.Content.Headers.ContentType?.MediaType != "text/event-stream") throw new CloudException(ErrorRefused, $"{url} is not an event stream");
                 connected = true;
