@@ -54,8 +54,8 @@ public static class RequestGuards
                 if (header.Count == 1 && tokens.TryVerify(header[0], out var id, out var t)) { installation = id; issued = t; }
                 Caller.Set(http, new Caller(installation, issued, address));
 
-                var endpoint = http.GetEndpoint();
-                if (endpoint is not null)
+                // Routing's own refusals (405, 415) are endpoints without a route: they answer for themselves.
+                if (http.GetEndpoint() is Microsoft.AspNetCore.Routing.RouteEndpoint endpoint)
                 {
                     if (endpoint.Metadata.GetMetadata<BodyLimit>() is { } limit)
                     {
@@ -77,6 +77,9 @@ public static class RequestGuards
                     }
                 }
                 await next(http);
+                // The binder answers a body that is not JSON with a bare 415: say why.
+                if (http.Response.StatusCode == StatusCodes.Status415UnsupportedMediaType && !http.Response.HasStarted)
+                    await Refuse(http, log, StatusCodes.Status415UnsupportedMediaType, "send the body as application/json");
             }
             catch (BadHttpRequestException e) when (!http.Response.HasStarted)
             {
