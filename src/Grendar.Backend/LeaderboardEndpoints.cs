@@ -39,7 +39,11 @@ public static class LeaderboardEndpoints
     /// <summary>How long another instance's score may take to show on this one's cached board.</summary>
     public static readonly TimeSpan SharedCacheAge = TimeSpan.FromSeconds(1);
 
-    public sealed record ScorePost(string? Player, long? Score);
+    /// <summary>A score post; other fields (older games send "installation") are read, so a duplicate among them is refused too, and ignored.</summary>
+    public sealed record ScorePost(string? Player, long? Score)
+    {
+        [System.Text.Json.Serialization.JsonExtensionData] public Dictionary<string, JsonElement>? Other { get; init; }
+    }
 
     /// <summary>The best score an installation could have reached by <paramref name="now"/>.</summary>
     public static long PlausibleBound(DateTime issued, DateTime now)

@@ -25,7 +25,11 @@ public static class PushEndpoints
     public const long MaxBodyBytes = 16 * 1024;
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
-    public sealed record PushPost(string? Sender, string? Text);
+    /// <summary>A message to publish; other fields are read (a duplicate among them is refused) and ignored.</summary>
+    public sealed record PushPost(string? Sender, string? Text)
+    {
+        [System.Text.Json.Serialization.JsonExtensionData] public Dictionary<string, JsonElement>? Other { get; init; }
+    }
 
     public static void MapPush(this WebApplication app, BackendContext ctx)
     {

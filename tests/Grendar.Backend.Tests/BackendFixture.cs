@@ -18,7 +18,7 @@ namespace Grendar.Backend.Tests;
 /// test needs a real socket. <see cref="Http"/> carries a valid installation token issued a day ago,
 /// so its scores are plausible; <see cref="Anon"/> carries none.
 /// </summary>
-public sealed class BackendFixture : IAsyncLifetime
+public class BackendFixture : IAsyncLifetime
 {
     public const string OperatorKeyValue = "operator-key-for-tests-0123456789";
     public readonly string Dir = Directory.CreateTempSubdirectory("grendar-backend-").FullName;
