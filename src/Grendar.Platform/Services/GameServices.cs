@@ -361,10 +361,9 @@ public sealed class GameServices : IDisposable
         var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["player"] = PlayerName, ["installation"] = _installation, ["score"] = score });
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Post, Backend + "/leaderboards/" + board) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-            var token = await InstallationToken.AttachAsync(req, Backend!, cts.Token).ConfigureAwait(false);
-            using var resp = await Web.Client.SendAsync(req, cts.Token).ConfigureAwait(false);
-            InstallationToken.Seen(resp.StatusCode, token);
+            using var resp = await InstallationToken.For(StorePath).SendAsync(
+                () => new HttpRequestMessage(HttpMethod.Post, Backend + "/leaderboards/" + board) { Content = new StringContent(body, Encoding.UTF8, "application/json") },
+                Backend!, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) Log.Error($"game services: the backend refused a score for {board} (HTTP {(int)resp.StatusCode})");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
@@ -378,10 +377,8 @@ public sealed class GameServices : IDisposable
         using var cts = new CancellationTokenSource(RequestTimeout);
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Get, Backend + "/leaderboards/" + board);
-            var token = await InstallationToken.AttachAsync(req, Backend!, cts.Token).ConfigureAwait(false);
-            using var resp = await Web.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            InstallationToken.Seen(resp.StatusCode, token);
+            using var resp = await InstallationToken.For(StorePath).SendAsync(
+                () => new HttpRequestMessage(HttpMethod.Get, Backend + "/leaderboards/" + board), Backend!, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) return (null, $"HTTP {(int)resp.StatusCode}");
             if (resp.Content.Headers.ContentLength > MaxBoardBytes) return (null, "answer too large");
             await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);

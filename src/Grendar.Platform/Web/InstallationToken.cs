@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
 using System.Net.Http;
 using System.Text.Json;
@@ -10,97 +11,121 @@ namespace Grendar.Platform;
 /// <summary>
 /// This installation's token for the publisher's backend: asked for once (<c>POST /installations</c>),
 /// kept in the settings store, sent in <see cref="HeaderName"/> with scores, events and push streams.
-/// A request the backend refuses with 401 hands the token back through <see cref="Refused"/>, and the
-/// next request asks for a new one (another backend, or its key changed). The store is touched on the
-/// main thread only: from a worker the read and the write are posted to the engine's queue.
+/// A request refused with 401 (another backend, or its key changed) drops the token and is sent once
+/// more with a new one. The settings store is touched on the main thread only: from a worker the read
+/// and the write are posted to the engine's queue.
 /// </summary>
-public static class InstallationToken
+public sealed class InstallationToken
 {
     public const string HeaderName = "X-Installation-Token";
+    /// <summary>Settings key of the kept token, as "backend-address token".</summary>
     public const string StoreKey = "BackendInstallationToken";
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
     private const int MaxAnswerBytes = 4096, MaxTokenLength = 128;
     private static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(2);
 
-    private static readonly object Gate = new();
-    private static string? _token;
-    private static bool _loaded;
-    private static Task<string?>? _asking;
+    private static readonly object Instances = new();
+    private static readonly Dictionary<string, InstallationToken> ByStore = new(StringComparer.Ordinal);
+
+    private readonly object _gate = new();
+    private readonly bool _kept; // backed by the current settings store; otherwise this run only
+    private readonly Dictionary<string, string> _tokens = new(StringComparer.Ordinal); // by backend address
+    private readonly Dictionary<string, Task<string?>> _asking = new(StringComparer.Ordinal);
+    private bool _loaded;
+
+    private InstallationToken(bool kept) => _kept = kept;
+
+    /// <summary>The token of the installation whose settings store is <paramref name="storePath"/> (null: the current store).</summary>
+    public static InstallationToken For(string? storePath)
+    {
+        var current = SettingsStore.Current.FilePath;
+        var key = storePath ?? current ?? "";
+        lock (Instances)
+        {
+            if (!ByStore.TryGetValue(key, out var t)) ByStore[key] = t = new InstallationToken(key == (current ?? ""));
+            return t;
+        }
+    }
+
+    /// <summary>Forgets every token held in memory (tests: a new store or a new backend).</summary>
+    public static void Reset()
+    {
+        lock (Instances) ByStore.Clear();
+    }
+
+    /// <summary>
+    /// Sends the request made by <paramref name="make"/> with the token for <paramref name="backend"/>;
+    /// after a 401, once more with a new token. Without a token it is sent bare (the answer says why).
+    /// </summary>
+    public async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> make, string backend, HttpCompletionOption option, CancellationToken ct)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var token = await GetAsync(backend, ct).ConfigureAwait(false);
+            var req = make();
+            if (token is not null) req.Headers.TryAddWithoutValidation(HeaderName, token);
+            var resp = await Web.Client.SendAsync(req, option, ct).ConfigureAwait(false);
+            if (resp.StatusCode != HttpStatusCode.Unauthorized || token is null || attempt > 0) return resp;
+            resp.Dispose();
+            req.Dispose();
+            Refused(backend, token);
+        }
+    }
 
     /// <summary>The token to send to <paramref name="backend"/>, asking it for one when none is kept; null (logged) when none could be had.</summary>
-    public static async Task<string?> GetAsync(string backend, CancellationToken ct)
+    public async Task<string?> GetAsync(string backend, CancellationToken ct)
     {
+        backend = backend.TrimEnd('/');
         await LoadAsync().ConfigureAwait(false);
         Task<string?> asking;
-        lock (Gate)
+        lock (_gate)
         {
-            if (!string.IsNullOrEmpty(_token)) return _token;
+            if (_tokens.TryGetValue(backend, out var t)) return t;
             // One request for all callers that find no token at the same time.
-            if (_asking is null || _asking.IsCompleted) _asking = AskAsync(backend);
-            asking = _asking;
+            if (!_asking.TryGetValue(backend, out asking!) || asking.IsCompleted) _asking[backend] = asking = AskAsync(backend);
         }
         try { return await asking.WaitAsync(ct).ConfigureAwait(false); }
         catch (OperationCanceledException) { return null; }
     }
 
-    /// <summary>Adds the token header to a request for <paramref name="backend"/>; the token sent, or null when there was none.</summary>
-    public static async Task<string?> AttachAsync(HttpRequestMessage request, string backend, CancellationToken ct)
+    private void Refused(string backend, string token)
     {
-        var token = await GetAsync(backend, ct).ConfigureAwait(false);
-        if (token is not null) request.Headers.TryAddWithoutValidation(HeaderName, token);
-        return token;
-    }
-
-    /// <summary>Call with the answer's status: a 401 drops the token so that the next request asks for a new one.</summary>
-    public static void Seen(HttpStatusCode status, string? token)
-    {
-        if (status == HttpStatusCode.Unauthorized && token is not null) Refused(token);
-    }
-
-    public static void Refused(string token)
-    {
-        lock (Gate)
+        lock (_gate)
         {
-            if (_token != token) return;
-            _token = null;
+            if (!_tokens.TryGetValue(backend, out var t) || t != token) return;
+            _tokens.Remove(backend);
         }
-        Log.Info("backend: the installation token was refused; a new one will be asked for");
-        OnMainThread(() => Prefs.DeleteKey(StoreKey));
+        Log.Info("backend: the installation token was refused; asking for a new one");
     }
 
-    /// <summary>Forgets what is in memory (tests: a new store, a new backend).</summary>
-    public static void Reset()
+    private async Task LoadAsync()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            _token = null;
-            _loaded = false;
-            _asking = null;
+            if (_loaded) return;
+            if (!_kept) { _loaded = true; return; }
         }
-    }
-
-    private static async Task LoadAsync()
-    {
-        lock (Gate) if (_loaded) return;
         var read = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         OnMainThread(() => read.TrySetResult(Prefs.GetString(StoreKey, "")));
         string kept;
         try { kept = await read.Task.WaitAsync(StoreWait).ConfigureAwait(false); }
-        catch (TimeoutException) { return; } // no frame ran: try again on the next request
-        lock (Gate)
+        catch (TimeoutException) { return; } // no frame ran: tried again on the next request
+        lock (_gate)
         {
             if (_loaded) return;
             _loaded = true;
-            if (_token is null && kept.Length is > 0 and <= MaxTokenLength) _token = kept;
+            int space = kept.IndexOf(' ');
+            if (space > 0 && kept.Length - space - 1 is > 0 and <= MaxTokenLength)
+                _tokens.TryAdd(kept[..space], kept[(space + 1)..]);
         }
     }
 
-    private static async Task<string?> AskAsync(string backend)
+    private async Task<string?> AskAsync(string backend)
     {
         try
         {
             using var cts = new CancellationTokenSource(RequestTimeout);
-            using var req = new HttpRequestMessage(HttpMethod.Post, backend.TrimEnd('/') + "/installations");
+            using var req = new HttpRequestMessage(HttpMethod.Post, backend + "/installations");
             using var resp = await Web.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode)
             {
@@ -115,8 +140,8 @@ public static class InstallationToken
                 Log.Error("backend: the installation answer holds no usable token");
                 return null;
             }
-            lock (Gate) _token = token;
-            OnMainThread(() => Prefs.SetString(StoreKey, token));
+            lock (_gate) _tokens[backend] = token;
+            if (_kept) OnMainThread(() => Prefs.SetString(StoreKey, backend + " " + token));
             return token;
         }
         catch (Exception e) when (e is HttpRequestException or System.IO.IOException or OperationCanceledException or JsonException or InvalidOperationException)

@@ -348,10 +348,9 @@ public sealed class AnalyticsService : IDisposable
         cts.CancelAfter(UploadTimeout);
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Post, Backend + "/analytics/events") { Content = new StringContent(payload, Encoding.UTF8, "application/json") };
-            var token = await InstallationToken.AttachAsync(req, Backend!, cts.Token).ConfigureAwait(false);
-            using var resp = await Web.Client.SendAsync(req, cts.Token).ConfigureAwait(false);
-            InstallationToken.Seen(resp.StatusCode, token);
+            using var resp = await InstallationToken.For(null).SendAsync(
+                () => new HttpRequestMessage(HttpMethod.Post, Backend + "/analytics/events") { Content = new StringContent(payload, Encoding.UTF8, "application/json") },
+                Backend!, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             return (int)resp.StatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !ct.IsCancellationRequested)

@@ -96,15 +96,17 @@ public sealed class Messaging
             string why;
             try
             {
-                using var req = new HttpRequestMessage(HttpMethod.Get, url);
-                req.Headers.Add("Accept", "text/event-stream");
-                req.Headers.Add("X-Installation-Id", token);
-                if (lastId is { } id) req.Headers.Add("Last-Event-ID", id.ToString(CultureInfo.InvariantCulture));
+                HttpRequestMessage Request()
+                {
+                    var req = new HttpRequestMessage(HttpMethod.Get, url);
+                    req.Headers.Add("Accept", "text/event-stream");
+                    req.Headers.Add("X-Installation-Id", token);
+                    if (lastId is { } id) req.Headers.Add("Last-Event-ID", id.ToString(CultureInfo.InvariantCulture));
+                    return req;
+                }
                 using var headers = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 headers.CancelAfter(HeadersTimeout);
-                var installation = await InstallationToken.AttachAsync(req, backend, headers.Token).ConfigureAwait(false);
-                using var resp = await Web.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
-                InstallationToken.Seen(resp.StatusCode, installation);
+                using var resp = await InstallationToken.For(null).SendAsync(Request, backend, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
                 if (!resp.IsSuccessStatusCode) throw new CloudException(ErrorRefused, $"{url} answered HTTP {(int)resp.StatusCode}");
                 if (resp.Content.Headers.ContentType?.MediaType != "text/event-stream") throw new CloudException(ErrorRefused, $"{url} is not an event stream");
                 connected = true;
