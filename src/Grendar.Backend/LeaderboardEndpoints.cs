@@ -32,10 +32,11 @@ public static class LeaderboardEndpoints
     /// </summary>
     public const long MaxPointsPerSecond = 350;
     /// <summary>
-    /// Battle time allowed before the installation's token was issued: the battle under way at first
-    /// contact, or a best score from play without a backend. Ten minutes, 210,000 points.
+    /// Battle time allowed beyond the installation's age on this backend: a best score earned before
+    /// the first contact (play without a backend, the battle under way then). One hour of battle,
+    /// 1,260,000 points, is longer than any battle the game's life and enemy fire leave room for.
     /// </summary>
-    public static readonly TimeSpan BattleAllowance = TimeSpan.FromMinutes(10);
+    public static readonly TimeSpan BattleAllowance = TimeSpan.FromHours(1);
     /// <summary>How long another instance's score may take to show on this one's cached board.</summary>
     public static readonly TimeSpan SharedCacheAge = TimeSpan.FromSeconds(1);
 

@@ -23,11 +23,11 @@ public sealed record BodyLimit(long Bytes) : IRequestSizeLimitMetadata
 /// <summary>Who sent a request: the installation of its valid token, and the client key the limits use.</summary>
 public sealed record Caller(string? Installation, DateTime Issued, string Address)
 {
-    private static readonly object Key = new();
     /// <summary>The partition key of the per-client limits: the installation when known, else the address.</summary>
-    public string Client => Installation is null ? "ip:" + Address : "in:" + Installation;
-    public static Caller Of(HttpContext http) => (Caller)http.Items[Key]!;
-    internal static void Set(HttpContext http, Caller c) => http.Items[Key] = c;
+    public string Client { get; } = Installation is null ? "ip:" + Address : "in:" + Installation;
+    // A request feature rather than an Items entry: no dictionary made per request.
+    public static Caller Of(HttpContext http) => http.Features.Get<Caller>()!;
+    internal static void Set(HttpContext http, Caller c) => http.Features.Set(c);
 }
 
 /// <summary>

@@ -97,7 +97,7 @@ public sealed class AccessTests : IAsyncLifetime
     [Fact]
     public async Task Scores_AboveWhatABattleCouldReach_SinceTheTokenWasIssued_AreRefusedAndLogged()
     {
-        // A token issued now allows the ten-minute allowance only: 600 s × 350 points.
+        // A token issued now allows the allowance only: an hour of battle at 350 points a second.
         using var fresh = _b.NewClient(_b.Token(TimeSpan.Zero));
         long allowance = (long)LeaderboardEndpoints.BattleAllowance.TotalSeconds * LeaderboardEndpoints.MaxPointsPerSecond;
         Assert.Equal(HttpStatusCode.OK, (await fresh.PostAsync("/leaderboards/b", Json($$"""{"player":"a","score":{{allowance - 1000}}}"""))).StatusCode);

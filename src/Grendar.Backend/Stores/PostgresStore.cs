@@ -81,8 +81,6 @@ public sealed class PostgresStore : IBackendStore
             CREATE TABLE IF NOT EXISTS events(
               seq bigserial PRIMARY KEY, id text NOT NULL UNIQUE, kind text NOT NULL, name text NOT NULL,
               body text NOT NULL, received timestamptz NOT NULL, installation text NOT NULL);
-            CREATE INDEX IF NOT EXISTS events_name ON events(name);
-            CREATE INDEX IF NOT EXISTS events_received ON events(received);
             CREATE TABLE IF NOT EXISTS push(
               id bigserial PRIMARY KEY, topic text NOT NULL, sender text NOT NULL, text text NOT NULL, at timestamptz NOT NULL);
             CREATE INDEX IF NOT EXISTS push_topic ON push(topic, id);

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
 using System.Threading;
+using System.Threading.Channels;
 using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -61,6 +62,8 @@ public sealed class SqliteStore : IBackendStore
     private readonly ILogger _log;
     private readonly List<Action<PushMessage>> _pushSinks = new();
     private long _oldestEvent = -1; // rowid of the oldest analytics event kept, -1 unknown
+    private readonly Channel<PendingEvents> _eventQueue = Channel.CreateUnbounded<PendingEvents>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _eventWriter;
 
     public string Kind => "sqlite";
 
@@ -82,12 +85,12 @@ public sealed class SqliteStore : IBackendStore
         _analytics = new Db(System.IO.Path.Combine(dataDir, AnalyticsFile), """
             CREATE TABLE IF NOT EXISTS events(
               id TEXT PRIMARY KEY, kind TEXT NOT NULL, name TEXT NOT NULL, body TEXT NOT NULL, received TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS events_name ON events(name);
             """);
         // Files from before installations were known get the column, empty for their rows.
         if (!HasColumn(_analytics.Writer, "events", "installation"))
             Exec(_analytics.Writer, "ALTER TABLE events ADD COLUMN installation TEXT NOT NULL DEFAULT '';");
-        Exec(_analytics.Writer, "CREATE INDEX IF NOT EXISTS events_received ON events(received);");
+        // No index beyond the id's: every insert pays for each one, and the summaries read the whole table anyway.
+        Exec(_analytics.Writer, "DROP INDEX IF EXISTS events_name;");
         _backend = new Db(System.IO.Path.Combine(dataDir, BackendFile), """
             CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, value BLOB NOT NULL);
             CREATE TABLE IF NOT EXISTS installations(id TEXT PRIMARY KEY, issued TEXT NOT NULL);
@@ -95,6 +98,7 @@ public sealed class SqliteStore : IBackendStore
               id INTEGER PRIMARY KEY AUTOINCREMENT, topic TEXT NOT NULL, sender TEXT NOT NULL, text TEXT NOT NULL, at TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS push_topic ON push(topic, id);
             """);
+        _eventWriter = Task.Run(WriteEventsAsync);
         using (var c = _boards.Writer.CreateCommand())
         {
             c.CommandText = "SELECT name FROM boards;";
@@ -252,20 +256,69 @@ public sealed class SqliteStore : IBackendStore
 
     // ---- analytics
 
-    public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsRow> rows, DateTime when, long maxEvents, CancellationToken ct = default) => Write(_analytics, db =>
+    private sealed record PendingEvents(IReadOnlyList<AnalyticsRow> Rows, string Received, long MaxEvents, TaskCompletionSource<int> Done);
+
+    /// <summary>
+    /// Queued for the one analytics writer, which commits the batches of all requests waiting at that
+    /// moment in one transaction (group commit), and answers each with its own count once it is durable.
+    /// </summary>
+    public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsRow> rows, DateTime when, long maxEvents, CancellationToken ct = default)
+    {
+        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_eventQueue.Writer.TryWrite(new PendingEvents(rows, Stamp(when), maxEvents, done)))
+            done.SetException(new ObjectDisposedException(nameof(SqliteStore)));
+        return done.Task;
+    }
+
+    /// <summary>Rows of one transaction at most, so a flood cannot hold the file for long.</summary>
+    private const int GroupRows = 20_000;
+
+    private async Task WriteEventsAsync()
+    {
+        var reader = _eventQueue.Reader;
+        var group = new List<PendingEvents>();
+        var sql = new StringBuilder();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            group.Clear();
+            int rows = 0;
+            while (rows < GroupRows && reader.TryRead(out var p)) { group.Add(p); rows += p.Rows.Count; }
+            var counts = new int[group.Count];
+            try
+            {
+                await _analytics.WriteGate.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    var db = _analytics.Writer;
+                    using var tx = db.BeginTransaction();
+                    using var c = db.CreateCommand();
+                    c.Transaction = tx;
+                    for (int g = 0; g < group.Count; g++) counts[g] = InsertEvents(c, sql, group[g]);
+                    long cap = group[^1].MaxEvents;
+                    int removed = TrimEvents(c, cap);
+                    tx.Commit();
+                    if (removed > 0) _log.LogWarning("analytics: storage cap of {Cap} events reached; removed the {Removed} oldest", cap, removed);
+                }
+                finally { _analytics.WriteGate.Release(); }
+                for (int g = 0; g < group.Count; g++) group[g].Done.TrySetResult(counts[g]);
+            }
+            catch (Exception e)
+            {
+                foreach (var p in group) p.Done.TrySetException(e);
+            }
+        }
+    }
+
+    private static int InsertEvents(SqliteCommand c, StringBuilder sql, PendingEvents p)
     {
         int added = 0;
-        var received = Stamp(when);
-        using var tx = db.BeginTransaction();
-        using var c = db.CreateCommand();
-        c.Transaction = tx;
-        var sql = new StringBuilder();
+        var rows = p.Rows;
         for (int start = 0; start < rows.Count; start += InsertChunk)
         {
             int n = Math.Min(InsertChunk, rows.Count - start);
             sql.Clear().Append("INSERT OR IGNORE INTO events(id, kind, name, body, received, installation) VALUES ");
             c.Parameters.Clear();
-            c.Parameters.AddWithValue("$r", received);
+            c.Parameters.AddWithValue("$r", p.Received);
             for (int i = 0; i < n; i++)
             {
                 var row = rows[start + i];
@@ -280,6 +333,12 @@ public sealed class SqliteStore : IBackendStore
             c.CommandText = sql.Append(';').ToString();
             added += c.ExecuteNonQuery();
         }
+        return added;
+    }
+
+    /// <summary>Row ids grow by one per new event, so newest − oldest + 1 bounds the count without counting.</summary>
+    private int TrimEvents(SqliteCommand c, long maxEvents)
+    {
         c.Parameters.Clear();
         c.CommandText = "SELECT max(rowid) FROM events;";
         long newest = c.ExecuteScalar() is long m ? m : 0;
@@ -288,21 +347,14 @@ public sealed class SqliteStore : IBackendStore
             c.CommandText = "SELECT min(rowid) FROM events;";
             _oldestEvent = c.ExecuteScalar() is long o ? o : newest;
         }
-        // Row ids grow by one per new event, so newest − oldest + 1 bounds the count without counting.
-        if (newest - _oldestEvent + 1 > maxEvents)
-        {
-            long keepFrom = newest - maxEvents * 9 / 10 + 1; // trim to 90 %, so the trim does not run on every post
-            c.CommandText = "DELETE FROM events WHERE rowid < $k;";
-            c.Parameters.AddWithValue("$k", keepFrom);
-            int removed = c.ExecuteNonQuery();
-            _oldestEvent = keepFrom;
-            tx.Commit();
-            _log.LogWarning("analytics: storage cap of {Cap} events reached; removed the {Removed} oldest", maxEvents, removed);
-            return added;
-        }
-        tx.Commit();
-        return added;
-    }, ct);
+        if (newest - _oldestEvent + 1 <= maxEvents) return 0;
+        long keepFrom = newest - maxEvents * 9 / 10 + 1; // trim to 90 %, so the trim does not run on every post
+        c.CommandText = "DELETE FROM events WHERE rowid < $k;";
+        c.Parameters.AddWithValue("$k", keepFrom);
+        int removed = c.ExecuteNonQuery();
+        _oldestEvent = keepFrom;
+        return removed;
+    }
 
     public Task<AnalyticsSummary> SummaryAsync(CancellationToken ct = default) => Read(_analytics, db =>
     {
@@ -412,6 +464,8 @@ public sealed class SqliteStore : IBackendStore
 
     public async ValueTask DisposeAsync()
     {
+        _eventQueue.Writer.TryComplete();
+        await _eventWriter.ConfigureAwait(false);
         foreach (var db in new[] { _boards, _analytics, _backend })
         {
             await db.WriteGate.WaitAsync().ConfigureAwait(false);
