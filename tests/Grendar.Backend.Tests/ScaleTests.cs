@@ -70,6 +70,39 @@ public sealed class TwoInstanceTests(PostgresCluster cluster) : IAsyncLifetime
     }
 }
 
+/// <summary>The house-ad texts and media from one folder that several instances share.</summary>
+public sealed class SharedFolderTests
+{
+    [Fact]
+    public async Task TwoInstances_ServeTheCatalogueOfTheSharedFolder()
+    {
+        var root = Directory.CreateTempSubdirectory("grendar-shared-").FullName;
+        try
+        {
+            var shared = Path.Combine(root, "shared");
+            var servers = new BackendServer[2];
+            for (int i = 0; i < 2; i++)
+                servers[i] = await BackendServer.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(root, "data" + i), SharedDir = shared });
+            try
+            {
+                Assert.False(Directory.Exists(Path.Combine(root, "data0", CrossPromotionEndpoints.Folder)));
+                File.WriteAllText(Path.Combine(shared, CrossPromotionEndpoints.Folder, CrossPromotionEndpoints.IconText), "index\tname\n1\tEdited once");
+                foreach (var s in servers)
+                {
+                    using var http = new HttpClient { BaseAddress = new Uri(s.Url), Timeout = TimeSpan.FromSeconds(30) };
+                    Assert.Contains("Edited once", await http.GetStringAsync("/promo/icons.txt"));
+                    Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/promo/media/skyhook-rally.png")).StatusCode);
+                }
+            }
+            finally { foreach (var s in servers) if (s is not null) await s.DisposeAsync(); }
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}
+
 /// <summary>HTTPS with a certificate given on the command line (Kestrel's own TLS).</summary>
 public sealed class HttpsTests
 {
