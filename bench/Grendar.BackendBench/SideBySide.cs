@@ -24,7 +24,7 @@ public static class SideBySide
     private static readonly int[] Connections = [1, 16, 64];
 
     private sealed record Route(string Name, string Path, string? Script);
-    private sealed record Cell(double Rps, double P99Ms, long Errors);
+    private sealed record Cell(double Rps, double P99Ms, long Errors, double CpuUsPerRequest);
 
     public static async Task<int> Run(int rounds, int seconds)
     {
@@ -46,7 +46,8 @@ public static class SideBySide
             Directory.CreateDirectory(Path.Combine(dir, "data"));
             File.WriteAllText(Path.Combine(dir, "data", Grendar.Backend.ConfigEndpoints.FileName),
                 Grendar.Backend.ConfigEndpoints.DefaultFile.Replace("\"minimumFetchIntervalSeconds\": 5", "\"minimumFetchIntervalSeconds\": 0"));
-            children.Add(await StartServer(pin ? serverCores : null, "serve-backend", backendUrl, Path.Combine(dir, "data")));
+            var backendProcess = await StartServer(pin ? serverCores : null, "serve-backend", backendUrl, Path.Combine(dir, "data"));
+            children.Add(backendProcess);
             using var http = new HttpClient { BaseAddress = new Uri(backendUrl), Timeout = TimeSpan.FromSeconds(30) };
             var token = await NewToken(http);
             const string board = "bench_board";
@@ -64,40 +65,48 @@ public static class SideBySide
             boardReq.Headers.Add("X-Installation-Token", token);
             int boardBytes = (await (await http.SendAsync(boardReq)).Content.ReadAsByteArrayAsync()).Length;
             int eventsAnswer = """{"stored":50,"duplicates":0}""".Length;
-            children.Add(await StartServer(pin ? serverCores : null, "serve-bare", bareUrl,
-                configBytes.ToString(CultureInfo.InvariantCulture), boardBytes.ToString(CultureInfo.InvariantCulture), eventsAnswer.ToString(CultureInfo.InvariantCulture)));
+            var bareProcess = await StartServer(pin ? serverCores : null, "serve-bare", bareUrl,
+                configBytes.ToString(CultureInfo.InvariantCulture), boardBytes.ToString(CultureInfo.InvariantCulture), eventsAnswer.ToString(CultureInfo.InvariantCulture));
+            children.Add(bareProcess);
 
-            var script = Path.Combine(dir, "events.lua");
-            File.WriteAllText(script, EventsScript(Guid.NewGuid().ToString("N")[..8]));
+            // The load comes from many installations, as it does from players: each request carries the
+            // next of 64 tokens, so no one client's bucket sees it all.
+            var tokens = new List<string>();
+            for (int i = 0; i < 64; i++) tokens.Add(await NewToken(http));
+            var tokenList = string.Join(", ", tokens.Select(t => "\"" + t + "\""));
+            var events = Path.Combine(dir, "events.lua");
+            File.WriteAllText(events, EventsScript(Guid.NewGuid().ToString("N")[..8], tokenList));
+            var gets = Path.Combine(dir, "get.lua");
+            File.WriteAllText(gets, GetScript(tokenList));
             var routes = new[]
             {
-                new Route("GET /health", "/health", null),
-                new Route("GET /config", "/config", null),
-                new Route("GET /leaderboards/{id}", "/leaderboards/" + board, null),
-                new Route("POST /analytics/events, 50 per batch", "/analytics/events", script),
+                new Route("GET /health", "/health", gets),
+                new Route("GET /config", "/config", gets),
+                new Route("GET /leaderboards/{id}", "/leaderboards/" + board, gets),
+                new Route("POST /analytics/events, 50 per batch", "/analytics/events", events),
             };
             var results = new Dictionary<(string route, int conns, bool backend), List<Cell>>();
             Console.WriteLine($"servers on cores {(pin ? serverCores : "any")}, wrk on cores {(pin ? loadCores : "any")}; {rounds} rounds of {seconds} s per cell");
             foreach (var r in routes)
             {
                 // Warm both servers on the route (JIT, pools, caches) before anything counts.
-                await Wrk(pin ? loadCores : null, backendUrl + r.Path, r.Script, token, 16, 2);
-                await Wrk(pin ? loadCores : null, bareUrl + r.Path, r.Script, token, 16, 2);
+                await Wrk(pin ? loadCores : null, backendUrl + r.Path, r.Script, token, 16, 3, backendProcess);
+                await Wrk(pin ? loadCores : null, bareUrl + r.Path, r.Script, token, 16, 3, bareProcess);
             }
             for (int round = 0; round < rounds; round++)
                 foreach (var r in routes)
                     foreach (var conns in Connections)
                         foreach (bool backend in round % 2 == 0 ? new[] { true, false } : new[] { false, true })
                         {
-                            var cell = await Wrk(pin ? loadCores : null, (backend ? backendUrl : bareUrl) + r.Path, r.Script, token, conns, seconds);
+                            var cell = await Wrk(pin ? loadCores : null, (backend ? backendUrl : bareUrl) + r.Path, r.Script, token, conns, seconds, backend ? backendProcess : bareProcess);
                             var key = (r.Name, conns, backend);
                             if (!results.TryGetValue(key, out var list)) results[key] = list = new List<Cell>();
                             list.Add(cell);
                         }
 
             Console.WriteLine();
-            Console.WriteLine("| route | backend ÷ bare at 1 / 16 / 64 connections | backend req/s | bare req/s | backend p99 at 64 |");
-            Console.WriteLine("|---|---|---|---|---|");
+            Console.WriteLine("| route | backend ÷ bare at 1 / 16 / 64 connections | backend req/s | bare req/s | CPU µs per request at 16, backend / bare | backend p99 at 64 |");
+            Console.WriteLine("|---|---|---|---|---|---|");
             foreach (var r in routes)
             {
                 var ratios = new List<string>();
@@ -112,8 +121,10 @@ public static class SideBySide
                     bare.Add(rr.ToString("0", CultureInfo.InvariantCulture));
                 }
                 double p99 = Median(results[(r.Name, 64, true)].Select(c => c.P99Ms));
+                double cpuB = Median(results[(r.Name, 16, true)].Select(c => c.CpuUsPerRequest));
+                double cpuR = Median(results[(r.Name, 16, false)].Select(c => c.CpuUsPerRequest));
                 long errors = results.Where(kv => kv.Key.route == r.Name && kv.Key.backend).Sum(kv => kv.Value.Sum(c => c.Errors));
-                Console.WriteLine($"| {r.Name} | {string.Join(" / ", ratios)} | {string.Join(" / ", b)} | {string.Join(" / ", bare)} | {p99.ToString("0.0", CultureInfo.InvariantCulture)} ms{(errors > 0 ? $" ({errors} answers not 2xx)" : "")} |");
+                Console.WriteLine($"| {r.Name} | {string.Join(" / ", ratios)} | {string.Join(" / ", b)} | {string.Join(" / ", bare)} | {cpuB.ToString("0", CultureInfo.InvariantCulture)} / {cpuR.ToString("0", CultureInfo.InvariantCulture)} | {p99.ToString("0.0", CultureInfo.InvariantCulture)} ms{(errors > 0 ? $" ({errors} answers not 2xx)" : "")} |");
             }
             return 0;
         }
@@ -128,8 +139,18 @@ public static class SideBySide
         }
     }
 
+    private static string GetScript(string tokens) => $$"""
+        local tokens = { {{tokens}} }
+        local counter = 0
+        function request()
+          counter = counter + 1
+          return wrk.format(nil, nil, { ["X-Installation-Token"] = tokens[counter % #tokens + 1] })
+        end
+        """;
+
     /// <summary>Unique ids per request, so every batch is stored and none is a duplicate.</summary>
-    private static string EventsScript(string run) => $$"""
+    private static string EventsScript(string run, string tokens) => $$"""
+        local tokens = { {{tokens}} }
         local counter = 0
         local threads = 0
         function setup(thread)
@@ -142,15 +163,13 @@ public static class SideBySide
           for i = 1, 50 do
             parts[i] = string.format('{"id":"{{run}}-%d-%d-%d","kind":"design","eventId":"Bench:Event:%d","time":"2026-01-01T00:00:00Z","session":"bench"}', tid, counter, i, i % 7)
           end
-          return wrk.format("POST", nil, { ["Content-Type"] = "application/json", ["X-Installation-Token"] = token }, '{"events":[' .. table.concat(parts, ",") .. ']}')
-        end
-        function init(args)
-          token = args[1]
+          return wrk.format("POST", nil, { ["Content-Type"] = "application/json", ["X-Installation-Token"] = tokens[counter % #tokens + 1] }, '{"events":[' .. table.concat(parts, ",") .. ']}')
         end
         """;
 
-    private static async Task<Cell> Wrk(string? cores, string url, string? script, string token, int conns, int seconds)
+    private static async Task<Cell> Wrk(string? cores, string url, string? script, string token, int conns, int seconds, Process server)
     {
+        double cpu0 = CpuSeconds(server);
         var args = new List<string>();
         string program = "wrk";
         if (cores is not null) { program = "taskset"; args.AddRange(["-c", cores, "wrk"]); }
@@ -158,7 +177,6 @@ public static class SideBySide
             "-d", seconds + "s", "--latency", "--timeout", "10s", "-H", "X-Installation-Token: " + token]);
         if (script is not null) args.AddRange(["-s", script]);
         args.Add(url);
-        if (script is not null) args.AddRange(["--", token]);
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -169,7 +187,19 @@ public static class SideBySide
         var p99 = Regex.Match(output, @"99%\s+([0-9.]+)(us|ms|s)");
         double ms = p99.Success ? double.Parse(p99.Groups[1].Value, CultureInfo.InvariantCulture) * (p99.Groups[2].Value switch { "us" => 0.001, "s" => 1000, _ => 1 }) : double.NaN;
         var bad = Regex.Match(output, @"Non-2xx or 3xx responses:\s+(\d+)");
-        return new Cell(double.Parse(rps.Groups[1].Value, CultureInfo.InvariantCulture), ms, bad.Success ? long.Parse(bad.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
+        var total = Regex.Match(output, @"(\d+) requests in");
+        double cpuPer = total.Success ? (CpuSeconds(server) - cpu0) * 1e6 / double.Parse(total.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Cell(double.Parse(rps.Groups[1].Value, CultureInfo.InvariantCulture), ms, bad.Success ? long.Parse(bad.Groups[1].Value, CultureInfo.InvariantCulture) : 0, cpuPer);
+    }
+
+    /// <summary>
+    /// The server's processor time so far. On a machine other work shares, time per request moves far
+    /// less than requests per second do, so the table gives both.
+    /// </summary>
+    private static double CpuSeconds(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime.TotalSeconds;
     }
 
     private static async Task<Process> StartServer(string? cores, params string[] args)

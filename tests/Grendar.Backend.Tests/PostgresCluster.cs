@@ -39,8 +39,17 @@ public sealed class PostgresCluster : IAsyncLifetime
         Port = FreePort();
         var options = $"-p {Port} -k {_dir} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200";
         Run(Path.Combine(_bin, "pg_ctl"), $"-D {data} -l {Path.Combine(_dir, "log")} -w -t 60 -o \"{options}\" start");
-        await using var c = new NpgsqlConnection(Admin);
-        await c.OpenAsync();
+        try
+        {
+            await using var c = new NpgsqlConnection(Admin);
+            await c.OpenAsync();
+        }
+        catch
+        {
+            // A fixture whose start fails is not disposed: stop the server here.
+            await DisposeAsync();
+            throw;
+        }
     }
 
     private string Admin => $"Host=127.0.0.1;Port={Port};Username=grendar;Database=postgres;Pooling=false;Timeout=10";

@@ -91,6 +91,8 @@ public sealed class SqliteStore : IBackendStore
             Exec(_analytics.Writer, "ALTER TABLE events ADD COLUMN installation TEXT NOT NULL DEFAULT '';");
         // No index beyond the id's: every insert pays for each one, and the summaries read the whole table anyway.
         Exec(_analytics.Writer, "DROP INDEX IF EXISTS events_name;");
+        // The id index of millions of events: kept in memory (64 MiB) rather than read back page by page.
+        Exec(_analytics.Writer, "PRAGMA cache_size=-65536;");
         _backend = new Db(System.IO.Path.Combine(dataDir, BackendFile), """
             CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, value BLOB NOT NULL);
             CREATE TABLE IF NOT EXISTS installations(id TEXT PRIMARY KEY, issued TEXT NOT NULL);
