@@ -131,8 +131,9 @@ public sealed class BackendServer : IAsyncDisposable
             ctx.Tokens = new InstallationTokens(await ctx.Store.SigningKeyAsync(InstallationTokens.NewKey()));
 
             app.UseRouting();
-            app.UseRequestGuards(ctx.Tokens, log);
+            app.UseCaller(ctx.Tokens);
             app.UseRateLimiter();
+            app.UseRequestGuards(log);
 
             // One line per endpoint group; each group is its own file and writes its own defaults.
             app.MapHome(ctx);

@@ -20,6 +20,12 @@ public sealed class InstallationTokens
     public const int MaxLength = 128;
 
     private readonly byte[] _key;
+    /// <summary>
+    /// Tokens already checked, so a client's every request does not pay for the HMAC again. Bounded:
+    /// cleared when full; it only ever holds tokens whose signature was verified.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string installation, DateTime issued)> _verified = new(StringComparer.Ordinal);
+    private const int MaxVerified = 100_000;
 
     public InstallationTokens(byte[] key)
     {
@@ -46,6 +52,21 @@ public sealed class InstallationTokens
         installation = "";
         issued = default;
         if (string.IsNullOrEmpty(token) || token.Length > MaxLength || !token.StartsWith(Prefix, StringComparison.Ordinal)) return false;
+        if (_verified.TryGetValue(token, out var known))
+        {
+            (installation, issued) = known;
+            return true;
+        }
+        if (!Check(token, out installation, out issued)) return false;
+        if (_verified.Count >= MaxVerified) _verified.Clear();
+        _verified[token] = (installation, issued);
+        return true;
+    }
+
+    private bool Check(string token, out string installation, out DateTime issued)
+    {
+        installation = "";
+        issued = default;
         int dot = token.IndexOf('.', Prefix.Length);
         if (dot < 0) return false;
         Span<byte> payload = stackalloc byte[PayloadBytes + 2];

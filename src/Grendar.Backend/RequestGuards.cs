@@ -1,6 +1,4 @@
 using System;
-using System.Linq;
-using System.Net;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
@@ -31,7 +29,7 @@ public sealed record Caller(string? Installation, DateTime Issued, string Addres
 }
 
 /// <summary>
-/// What runs before every endpoint: a refused request body or JSON that does not bind becomes a 400
+/// What runs before every endpoint (after the caller is known and the rate limiter had its say): a refused request body or JSON that does not bind becomes a 400
 /// (413, 415) with the reason and one log line instead of a 500; each route's body limit is applied;
 /// and every route not marked open needs a valid installation token (401 otherwise). Routes that an
 /// operator calls carry their own check of the operator key.
@@ -41,19 +39,29 @@ public static class RequestGuards
     public static TBuilder OpenToAll<TBuilder>(this TBuilder b) where TBuilder : IEndpointConventionBuilder => b.WithMetadata(new OpenRoute());
     public static TBuilder WithBodyLimit<TBuilder>(this TBuilder b, long bytes) where TBuilder : IEndpointConventionBuilder => b.WithMetadata(new BodyLimit(bytes));
 
-    public static void UseRequestGuards(this WebApplication app, InstallationTokens tokens, ILogger log)
+    /// <summary>Who is calling: before the rate limiter, which keys its buckets on it.</summary>
+    public static void UseCaller(this WebApplication app, InstallationTokens tokens)
+    {
+        app.Use((http, next) =>
+        {
+            var address = http.Connection.RemoteIpAddress?.ToString() ?? "-";
+            string? installation = null;
+            DateTime issued = default;
+            var header = http.Request.Headers[InstallationTokens.HeaderName];
+            if (header.Count == 1 && tokens.TryVerify(header[0], out var id, out var t)) { installation = id; issued = t; }
+            Caller.Set(http, new Caller(installation, issued, address));
+            return next(http);
+        });
+    }
+
+    /// <summary>After the rate limiter, so a flood of refused requests is limited like any other.</summary>
+    public static void UseRequestGuards(this WebApplication app, ILogger log)
     {
         app.Use(async (http, next) =>
         {
             try
             {
-                var address = http.Connection.RemoteIpAddress?.ToString() ?? "-";
-                string? installation = null;
-                DateTime issued = default;
-                var header = http.Request.Headers[InstallationTokens.HeaderName];
-                if (header.Count == 1 && tokens.TryVerify(header[0], out var id, out var t)) { installation = id; issued = t; }
-                Caller.Set(http, new Caller(installation, issued, address));
-
+                var installation = Caller.Of(http).Installation;
                 // Routing's own refusals (405, 415) are endpoints without a route: they answer for themselves.
                 if (http.GetEndpoint() is Microsoft.AspNetCore.Routing.RouteEndpoint endpoint)
                 {
