@@ -93,7 +93,8 @@ public sealed class BackendServer : IAsyncDisposable
 
     public static async Task<BackendServer> StartAsync(BackendOptions options)
     {
-        var dataDir = options.DataDir;
+        // The static-file middleware of the media routes needs a rooted folder: a relative one would fail every medium.
+        var dataDir = Path.GetFullPath(options.DataDir);
         Directory.CreateDirectory(dataDir);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseKestrelHttpsConfiguration();
@@ -122,7 +123,7 @@ public sealed class BackendServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Grendar.Backend");
 
-        var ctx = new BackendContext(dataDir, options.OperatorKey) { Limits = options.Limits, Log = log, SharedDir = options.SharedDir ?? dataDir };
+        var ctx = new BackendContext(dataDir, options.OperatorKey) { Limits = options.Limits, Log = log, SharedDir = options.SharedDir is { } shared ? Path.GetFullPath(shared) : dataDir };
         try
         {
             ctx.Store = ctx.Own<IBackendStore>(options.Postgres is { } pg

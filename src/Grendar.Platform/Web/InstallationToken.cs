@@ -54,8 +54,26 @@ public sealed class InstallationToken
     }
 
     /// <summary>
-    /// Sends the request made by <paramref name="make"/> with the token for <paramref name="backend"/>;
-    /// after a 401, once more with a new token. Without a token it is sent bare (the answer says why).
+    /// One exchange through <see cref="Web.SendAsync"/> (its caps and timeout) with the token for
+    /// <paramref name="backend"/>; after a 401, once more with a new token. Without a token the request
+    /// is sent bare, and the answer says why.
+    /// </summary>
+    public async Task<WebReply> SendAsync(Func<HttpRequestMessage> make, string backend, long cap, TimeSpan timeout, CancellationToken ct = default)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var token = await GetAsync(backend, ct).ConfigureAwait(false);
+            using var req = make();
+            if (token is not null) req.Headers.TryAddWithoutValidation(HeaderName, token);
+            var reply = await Web.SendAsync(req, cap, timeout, ct).ConfigureAwait(false);
+            if (reply.Status != (int)HttpStatusCode.Unauthorized || token is null || attempt > 0) return reply;
+            Refused(backend, token);
+        }
+    }
+
+    /// <summary>
+    /// The same for a response read as a stream (a push stream): the caller owns the answer and reads
+    /// its body under its own limits.
     /// </summary>
     public async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> make, string backend, HttpCompletionOption option, CancellationToken ct)
     {
@@ -122,33 +140,28 @@ public sealed class InstallationToken
 
     private async Task<string?> AskAsync(string backend)
     {
-        try
+        using var req = new HttpRequestMessage(HttpMethod.Post, backend + "/installations");
+        var reply = await Web.SendAsync(req, MaxAnswerBytes, RequestTimeout).ConfigureAwait(false);
+        if (!reply.IsSuccess)
         {
-            using var cts = new CancellationTokenSource(RequestTimeout);
-            using var req = new HttpRequestMessage(HttpMethod.Post, backend + "/installations");
-            using var resp = await Web.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!resp.IsSuccessStatusCode)
-            {
-                Log.Error($"backend: no installation token (HTTP {(int)resp.StatusCode})");
-                return null;
-            }
-            var body = await Web.ReadCappedAsync(resp, MaxAnswerBytes, cts.Token).ConfigureAwait(false);
-            using var doc = JsonDocument.Parse(body);
-            var token = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
-            if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength || !IsPrintableAscii(token))
-            {
-                Log.Error("backend: the installation answer holds no usable token");
-                return null;
-            }
-            lock (_gate) _tokens[backend] = token;
-            if (_kept) OnMainThread(() => Prefs.SetString(StoreKey, backend + " " + token));
-            return token;
-        }
-        catch (Exception e) when (e is HttpRequestException or System.IO.IOException or OperationCanceledException or JsonException or InvalidOperationException)
-        {
-            Log.Error($"backend: no installation token: {(e is OperationCanceledException ? "timed out" : e.Message)}");
+            Log.Error($"backend: no installation token: {reply.Error}");
             return null;
         }
+        string? token;
+        try
+        {
+            using var doc = JsonDocument.Parse(reply.Body);
+            token = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { token = null; }
+        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength || !IsPrintableAscii(token))
+        {
+            Log.Error("backend: the installation answer holds no usable token");
+            return null;
+        }
+        lock (_gate) _tokens[backend] = token;
+        if (_kept) OnMainThread(() => Prefs.SetString(StoreKey, backend + " " + token));
+        return token;
     }
 
     private static bool IsPrintableAscii(string s)
