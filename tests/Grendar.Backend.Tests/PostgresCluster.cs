@@ -41,8 +41,19 @@ public sealed class PostgresCluster : IAsyncLifetime
         Run(Path.Combine(_bin, "pg_ctl"), $"-D {data} -l {Path.Combine(_dir, "log")} -w -t 60 -o \"{options}\" start");
         try
         {
-            await using var c = new NpgsqlConnection(Admin);
-            await c.OpenAsync();
+            // Ready by pg_ctl's account, but on a machine busy with every test at once the first
+            // connection can still take long: try for up to two minutes.
+            var until = DateTime.UtcNow.AddMinutes(2);
+            while (true)
+            {
+                try
+                {
+                    await using var c = new NpgsqlConnection(Admin);
+                    await c.OpenAsync();
+                    break;
+                }
+                catch (NpgsqlException) when (DateTime.UtcNow < until) { await Task.Delay(500); }
+            }
         }
         catch
         {
@@ -52,7 +63,7 @@ public sealed class PostgresCluster : IAsyncLifetime
         }
     }
 
-    private string Admin => $"Host=127.0.0.1;Port={Port};Username=grendar;Database=postgres;Pooling=false;Timeout=10";
+    private string Admin => $"Host=127.0.0.1;Port={Port};Username=grendar;Database=postgres;Pooling=false;Timeout=30";
 
     /// <summary>A new empty database; its connection string.</summary>
     public async Task<string> NewDatabaseAsync()
@@ -64,7 +75,7 @@ public sealed class PostgresCluster : IAsyncLifetime
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name};", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        return $"Host=127.0.0.1;Port={Port};Username=grendar;Database={name};Timeout=10";
+        return $"Host=127.0.0.1;Port={Port};Username=grendar;Database={name};Timeout=30;Command Timeout=60";
     }
 
     public Task DisposeAsync()
