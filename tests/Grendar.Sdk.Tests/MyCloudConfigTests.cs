@@ -41,11 +41,8 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         return (go.GetComponent<Ads>()!, go.GetComponent<MyAds>()!);
     }
 
-    /// <summary>Lets frames and the network run a while longer, so a download that should not start has had its chance.</summary>
-    private void Settle()
-    {
-        for (int i = 0; i < 20; i++) { _f.Frames(1); System.Threading.Thread.Sleep(10); }
-    }
+    /// <summary>Steps frames until nothing is under way, so a download that should not start has had its chance.</summary>
+    private void Settle() => _f.Quiet(20);
 
     private async Task<string> StartBackend(string configJson, string? urls = null)
     {

@@ -140,10 +140,12 @@ public class MyAds : Behaviour
         {
             var path = IconAdLocalURL(id);
             if (_icons.ContainsKey(path)) continue;
+            queue.Expect();
             Task.Run(() =>
             {
                 var texture = LoadTextureByIO(path);
                 if (texture is not null) queue.Post(() => _icons.TryAdd(path, TextureToSprite(texture)));
+                queue.Landed();
             });
         }
     }
@@ -288,7 +290,11 @@ public class MyAds : Behaviour
     private sealed class TaskWait : IAsyncOperation
     {
         private readonly Task _task;
-        public TaskWait(Task task) => _task = task;
+        public TaskWait(Task task)
+        {
+            _task = task;
+            Engine.CurrentOrNull?.MainThread.Track(task);
+        }
         public bool isDone => _task.IsCompleted;
     }
 

@@ -43,7 +43,7 @@ public sealed class MyAdsTests : IAsyncLifetime
         _f.ads.DownloadIconAdConfigTxt();
         _f.ads.DownloadVideoAdConfigTxt();
         _f.Pump(() => _f.ads.HasDownloadedIconAdIdsList.Count == 4 && _f.ads.HasDownloadedVideoAdIdsList.Count == 4);
-        _f.Settle(0.3);
+        _f.Settle(15);
 
         // 150 first, then 60, then the two 40s in line order; line 5 is priority 0, line 6 this game.
         Assert.Equal(new[] { 1, 2, 3, 4 }, _f.ads.HasDownloadedIconAdIdsList);
