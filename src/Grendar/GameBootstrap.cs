@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Grendar.Content;
+using Grendar.Battle;
 using Grendar.Platform;
 
 namespace Grendar;
@@ -27,7 +28,7 @@ public static class GameBootstrap
     private static readonly (string name, System.Action build)[] Scenes =
     {
         (StartupScene.Name, StartupScene.Build), (SplashScene.Name, SplashScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
-        ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
+        (BattleNames.SceneCaoDi, BattleScene.BuildCaoDi), (BattleNames.SceneXueDi, BattleScene.BuildXueDi),
         (MenuScene.Name, MenuScene.Build), (RetiredBattleScene.Name, RetiredBattleScene.Build),
         (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
         (PromoCheckScene.Name, PromoCheckScene.Build), (SdkCheckScene.Name, SdkCheckScene.Build), (AdsCheckScene.Name, AdsCheckScene.Build),
@@ -37,7 +38,7 @@ public static class GameBootstrap
     public static IReadOnlyList<string> SceneNames { get; } = System.Array.ConvertAll(Scenes, s => s.name);
 
     /// <summary>The battle maps, the only scenes a resumed battle (<c>--circle</c>) can start at.</summary>
-    public static bool IsBattleScene(string scene) => scene is "CaoDi" or "XueDi";
+    public static bool IsBattleScene(string scene) => scene is BattleNames.SceneCaoDi or BattleNames.SceneXueDi;
 
     public static void Configure(Engine engine, GameOptions options)
     {
@@ -80,7 +81,7 @@ public static class GameBootstrap
     /// </summary>
     public static void ResumeAtCircle(string scene, int circle)
     {
-        var id = scene == "XueDi" ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
+        var id = scene == BattleNames.SceneXueDi ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
         var slot = Frontend.GameKeys.SlotOf(id)!;
         Prefs.SetInt(slot.Circle, circle);
         Prefs.SetInt(slot.Wave, 1);

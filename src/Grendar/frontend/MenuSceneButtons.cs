@@ -15,7 +15,7 @@ public class MenuSceneButtons : Behaviour
     public const string MapOn = "TankUI_114", MapOff = "TankUI_95", SettingOn = "TankUI_117", SettingOff = "TankUI_101", CardOn = "TankUI_116", CardOff = "TankUI_99";
     public const int TabMap = 0, TabSetting = 1, TabCard = 2, TabRanks = 3, TabBack = 4, TabPlay = 5;
     /// <summary>The legacy battle scene the play button opens.</summary>
-    public const string SceneGrendar = "Grendar";
+    public const string SceneGrendar = BattleNames.SceneGrendar;
 
     public int id;
     public DealButtons? db;
