@@ -37,8 +37,8 @@ public class MyAds : Behaviour
     public List<int> IconAdIdsList = new();
     public List<int> HasDownloadedIconAdIdsList = new();
     public List<int> NeedFirstShowIconAdIdsList = new();
-    public bool showIconAd;
-    public bool showVideoAd;
+    public bool showIconAd = RemoteValues.ShowIconAd.BoolDefault;
+    public bool showVideoAd = RemoteValues.ShowVideoAd.BoolDefault;
     public string? iconAdConfigURL;
     public string? videoAdConfigURL;
     private string[][]? _iconAdss;
