@@ -12,14 +12,18 @@ namespace Grendar.Frontend;
 public sealed class DemoPilot : Behaviour
 {
     public const float LookSeconds = 1.5f;
-    private static bool _snowNext;
+    /// <summary>Which map the next demo battle takes, kept on the running engine.</summary>
+    public sealed class Turn
+    {
+        public bool snowNext;
+    }
     private float _waited;
     private bool _played;
     private string _scene = "";
     private WelcomeUI? _ui;
 
     /// <summary>Grassland first again (a new run).</summary>
-    public static void Reset() => _snowNext = false;
+    public static void Reset() => Engine.Current.FreshState<Turn>();
 
     public override void Update()
     {
@@ -47,8 +51,9 @@ public sealed class DemoPilot : Behaviour
             _waited = 0;
             return;
         }
-        bool snow = _snowNext;
-        _snowNext = !snow;
+        var turn = Engine.Current.State<Turn>();
+        bool snow = turn.snowNext;
+        turn.snowNext = !snow;
         Log.Info($"autopilot: a new battle on {(snow ? "the snowfield" : "the grassland")}");
         Press(snow ? "XueDiNew" : "CaoDiNew", snow ? ui.OnClickXueDiBtn : ui.OnClickCaoDiBtn);
         _waited = float.MinValue;   // one choice per visit

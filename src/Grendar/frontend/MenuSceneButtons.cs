@@ -19,7 +19,13 @@ public class MenuSceneButtons : Behaviour
 
     public int id;
     public DealButtons? db;
-    public static int theid;
+    /// <summary>The menu's shared id, kept on the running engine.</summary>
+    public static int theid { get => Engine.Current.State<Shared>().theid; set => Engine.Current.State<Shared>().theid = value; }
+
+    public sealed class Shared
+    {
+        public int theid;
+    }
 
     public static int TabOf(string name) => name switch
     {
