@@ -11,7 +11,7 @@ namespace Grendar.Platform;
 /// order and does nothing else:
 /// <list type="number">
 /// <item><b>Input</b>: the host has written this frame's keys, buttons and pointer into
-/// <see cref="InputState"/> (through <see cref="InputFeed"/>) before calling <see cref="Frame"/>;
+/// <see cref="InputState"/> (tests through <see cref="InputFeed"/>) before calling <see cref="Frame"/>;
 /// the clock advances by the frame's time.</item>
 /// <item><b>Pointer events</b>: canvases are laid out for the window and the pointer becomes widget
 /// events (press, click, drag) on the widgets under it (<see cref="EventSystem.Process"/>).</item>
