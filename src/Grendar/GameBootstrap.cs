@@ -61,6 +61,7 @@ public static class GameBootstrap
     {
         if (GameOptions.Current.AcceptPrivacy) Prefs.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
         Frontend.DemoPilot.Reset();
+        if (_resumeMap is { } map) { Battle.MyDefine.CurrentMapID = map; _resumeMap = null; }
         engine.LoadSceneNow(StartupScene.Name);
         // The SDK picked the system's language as it started; the player's own choice comes on top.
         Frontend.PlayerOptions.Apply();
@@ -77,7 +78,8 @@ public static class GameBootstrap
 
     /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle
-    /// <paramref name="circle"/>: writes save slot 1 of that map and selects it (benchmarks, soak runs).
+    /// <paramref name="circle"/>: writes save slot 1 of that map and selects it for the running engine,
+    /// or for the one <see cref="Start"/> starts next (benchmarks, soak runs).
     /// </summary>
     public static void ResumeAtCircle(string scene, int circle)
     {
@@ -87,8 +89,12 @@ public static class GameBootstrap
         Prefs.SetInt(slot.Wave, 1);
         Prefs.SetInt(slot.Score, 0);
         Prefs.SetInt(slot.RemainNum, 1);
-        Battle.MyDefine.CurrentMapID = id;
+        // The map choice belongs to the run: set now when one runs, else when the next one starts.
+        if (Engine.CurrentOrNull is not null) Battle.MyDefine.CurrentMapID = id;
+        else _resumeMap = id;
     }
+
+    private static Battle.MyDefine.MapID? _resumeMap;
 
     /// <summary>Figures for the run report.</summary>
     public static void FillReport(Engine engine, Dictionary<string, object> extra)
