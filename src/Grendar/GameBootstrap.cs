@@ -85,10 +85,8 @@ public static class GameBootstrap
     {
         var id = scene == BattleNames.SceneXueDi ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
         var slot = Frontend.GameKeys.SlotOf(id)!;
-        Prefs.SetInt(slot.Circle, circle);
-        Prefs.SetInt(slot.Wave, 1);
-        Prefs.SetInt(slot.Score, 0);
-        Prefs.SetInt(slot.RemainNum, 1);
+        // One transaction: a kill part-way must not leave a slot with the new circle and the old wave.
+        Prefs.SetInts([(slot.Circle, circle), (slot.Wave, 1), (slot.Score, 0), (slot.RemainNum, 1)]);
         // The map choice belongs to the run: set now when one runs, else when the next one starts.
         if (Engine.CurrentOrNull is not null) Battle.MyDefine.CurrentMapID = id;
         else _resumeMap = id;

@@ -79,8 +79,8 @@ public sealed class PromoFixture : IAsyncDisposable
     /// <summary>Steps <paramref name="frames"/> frames and on until nothing is under way, so downloads that would (wrongly) start get the chance to.</summary>
     public void Settle(int frames = 25) => FrameStepper.Quiet(engine, frames, 0.02f);
 
-    public string IconPath(string link) => Path.Combine(CacheDir, MyAds.CacheHash(link).ToString());
-    public string VideoPath(string link) => Path.Combine(CacheDir, MyAds.CacheHash(link) + ".mp4");
+    public string IconPath(string link) => Path.Combine(CacheDir, MyAds.CacheName(link).ToString());
+    public string VideoPath(string link) => Path.Combine(CacheDir, MyAds.CacheName(link) + ".mp4");
 
     /// <summary>Every file in the cache is complete: icons decode, videos are whole MP4 files; nothing is left half written.</summary>
     public void AssertCacheSound()
