@@ -117,7 +117,7 @@ public sealed class DesktopHost
         float dt = frame == 1 ? (float)FrameSeconds : (float)Math.Min(now - _last, MaxFrameDt);
         _last = now;
 
-        try { _input.Poll(); _window.Step(); _ads.FilterInput(engine); }
+        try { _input.Poll(engine.InputState); _window.Step(); _ads.FilterInput(engine); }
         catch (Exception e) { Log.Exception(e, "input"); }
         long t0 = Stopwatch.GetTimestamp();
         try { engine.Frame(dt); }

@@ -29,29 +29,30 @@ public sealed class InputBackend
     /// <summary>Whether Alt+Enter was pressed since the last frame (kept from the game, see <see cref="WindowState"/>).</summary>
     public bool AltEnter { get; private set; }
 
-    public void Poll()
+    /// <summary>Writes this frame's keys, buttons, pointer, wheel and pad into <paramref name="input"/> (the engine's).</summary>
+    public void Poll(InputState input)
     {
         AltEnter = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        InputFeed.BeginFrame();
+        input.BeginFrame();
         Array.Clear(_pressedBetween);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)_pressedBetween.Length) _pressedBetween[k] = true;
-        for (int i = 0; i < Keys.Length; i++) Feed(Keys[i].key, Keys[i].code);
+        for (int i = 0; i < Keys.Length; i++) Feed(input, Keys[i].key, Keys[i].code);
         var m = Raylib.GetMousePosition();
-        InputFeed.SetPointer(new Vector2(m.X, Screen.height - m.Y));
+        input.SetPointer(new Vector2(m.X, Screen.height - m.Y));
         // Presses elsewhere on the screen are not the game's.
         var server = _server is not null ? _server.DrainPresses() : default;
         bool inside = Raylib.IsCursorOnScreen();
-        FeedButton(MouseButton.Left, 0, inside && server.Length > 0 ? server[0] : 0);
-        FeedButton(MouseButton.Right, 1, inside && server.Length > 1 ? server[1] : 0);
-        FeedButton(MouseButton.Middle, 2, inside && server.Length > 2 ? server[2] : 0);
-        InputFeed.SetScroll(Raylib.GetMouseWheelMoveV());
+        FeedButton(input, MouseButton.Left, 0, inside && server.Length > 0 ? server[0] : 0);
+        FeedButton(input, MouseButton.Right, 1, inside && server.Length > 1 ? server[1] : 0);
+        FeedButton(input, MouseButton.Middle, 2, inside && server.Length > 2 ? server[2] : 0);
+        input.SetScroll(Raylib.GetMouseWheelMoveV());
         _pad.Refresh();
-        Gamepads.Poll(_pad);
+        Gamepads.Poll(input, _pad);
     }
 
-    private void Feed(KeyboardKey key, KeyCode code)
+    private void Feed(InputState input, KeyboardKey key, KeyCode code)
     {
         Span<bool> events = stackalloc bool[3];
         int n = FrameInputEvents.Of(Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), _pressedBetween[(int)key], Raylib.IsKeyDown(key), events);
@@ -61,10 +62,10 @@ public sealed class InputBackend
             for (int i = 0; i < n; i++) AltEnter |= events[i];
             return;
         }
-        for (int i = 0; i < n; i++) InputFeed.SetKey(code, events[i]);
+        for (int i = 0; i < n; i++) input.SetKey(code, events[i]);
     }
 
-    private void FeedButton(MouseButton b, int index, int serverPresses)
+    private void FeedButton(InputState input, MouseButton b, int index, int serverPresses)
     {
         bool pressed = Raylib.IsMouseButtonPressed(b), released = Raylib.IsMouseButtonReleased(b), down = Raylib.IsMouseButtonDown(b);
         // A click the library's state missed (the server had it) comes a frame late, whole, one a frame.
@@ -73,7 +74,7 @@ public sealed class InputBackend
         if (click) _owed[index]--;
         Span<bool> events = stackalloc bool[3];
         int n = FrameInputEvents.Of(pressed, released, click, down, events);
-        for (int i = 0; i < n; i++) InputFeed.SetButton(index, events[i]);
+        for (int i = 0; i < n; i++) input.SetButton(index, events[i]);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

@@ -7,6 +7,16 @@ using Xunit;
 
 namespace Grendar.Desktop.Tests;
 
+/// <summary>
+/// Tests that build the source projects (the release script, the run script) or run what they build
+/// in place: two builds of one project must not overlap, so these take turns.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class SourceBuilds
+{
+    public const string Name = "builds from the sources";
+}
+
 /// <summary>A test that runs the Windows build: skipped, saying why, on a machine without Wine.</summary>
 public sealed class WineFactAttribute : FactAttribute
 {
@@ -86,9 +96,8 @@ public sealed class ReleaseBuilds : IDisposable
 /// The Windows build runs here under Wine: a seeded headless battle ends as the Linux build of the
 /// same commit ends it, and a window draws the battle with the interface font. The macOS build is
 /// published and checked for what it ships; it cannot be run on this machine.
-/// <para>In the assembly's shared collection on purpose: the release script builds and restores the
-/// source projects, as the run script's test does, and two builds of one project must not overlap.</para>
 /// </summary>
+[Collection(SourceBuilds.Name)]
 public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposable
 {
     private const string Battle = "--headless --offline --scene CaoDi --autopilot --seed 5 --frames 6000";
@@ -307,6 +316,7 @@ public sealed class InstallScriptTests : IDisposable
 }
 
 /// <summary>The backend a release ships beside the game, started for the run and stopped with it.</summary>
+[Collection(SourceBuilds.Name)]
 public sealed class BundledBackendTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-bundled-").FullName;
