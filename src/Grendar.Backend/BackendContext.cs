@@ -15,6 +15,8 @@ public sealed class BackendContext : IAsyncDisposable
     public string DataDir { get; }
     /// <summary>The key that guards what only the studio may do.</summary>
     public OperatorKey Operator { get; }
+    /// <summary>The push topics, shared by the push endpoints and the console.</summary>
+    public PushBroker Push { get; } = new();
     private readonly List<IAsyncDisposable> _owned = new();
 
     public BackendContext(string dataDir, OperatorKey? operatorKey = null)

@@ -5,6 +5,7 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -64,6 +65,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
         builder.Logging.ClearProviders();
+        builder.Services.AddAntiforgery(ConsoleEndpoints.ConfigureAntiforgery);
         var app = builder.Build();
         var ctx = new BackendContext(dataDir);
 
@@ -75,6 +77,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.MapLeaderboards(ctx);
         CrossPromotionEndpoints.Map(app, dataDir);
         AdServerEndpoints.Map(app, dataDir);
+        app.MapConsole(ctx);
 
         await app.StartAsync();
         var url = app.Urls.First().Replace("[::]", "127.0.0.1");

@@ -66,6 +66,19 @@ public sealed class PushBroker
         ch.Writer.TryComplete();
     }
 
+    public sealed record TopicState(string Name, int Streams, IReadOnlyList<Message> Recent);
+
+    /// <summary>Each known topic with its open streams and the messages it still remembers (oldest first).</summary>
+    public List<TopicState> Snapshot()
+    {
+        lock (_gate)
+        {
+            var list = new List<TopicState>(_topics.Count);
+            foreach (var (name, t) in _topics) list.Add(new TopicState(name, t.Subscribers.Count, t.Recent.ToArray()));
+            return list;
+        }
+    }
+
     /// <summary>Publishes one message; returns it and how many open streams it was queued on.</summary>
     public (Message message, int delivered) Publish(string topic, string sender, string text)
     {

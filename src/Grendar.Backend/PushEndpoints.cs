@@ -26,7 +26,7 @@ public static class PushEndpoints
 
     public static void MapPush(this WebApplication app, BackendContext ctx)
     {
-        var broker = new PushBroker();
+        var broker = ctx.Push;
         var stopping = app.Lifetime.ApplicationStopping;
 
         app.MapGet("/push/{topic}", async (string topic, HttpContext http) =>
@@ -84,7 +84,7 @@ public static class PushEndpoints
 
     internal static bool IsLocal(HttpContext http) => http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip);
 
-    private static bool ValidTopic(string topic)
+    internal static bool ValidTopic(string topic)
     {
         if (topic.Length is 0 or > MaxTopicLength) return false;
         foreach (char c in topic)

@@ -1,0 +1,81 @@
+using System.Collections.Generic;
+using System.Text;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Grendar.Backend;
+
+/// <summary>The leaderboards page: the top entries of each board, and removing an entry with a reason that the log keeps.</summary>
+internal static class LeaderboardsPage
+{
+    public const int Shown = 50;
+    public const int MaxReasonLength = 500;
+
+    public static void Map(RouteGroupBuilder group, ConsoleApp console)
+    {
+        group.MapGet("/leaderboards", (HttpContext http, string? board, string? removed) => console.Get(http, (s, csrf) =>
+            Render(http, console, s, csrf, board, removed is null ? null : $"Removed {removed}. The reason is in the log below.", null, StatusCodes.Status200OK)));
+
+        group.MapPost("/leaderboards/remove", Task<IResult> (HttpContext http) => console.Post(http, (s, form) =>
+        {
+            string board = form["board"].ToString(), installation = form["installation"].ToString(), reason = form["reason"].ToString().Trim();
+            if (!LeaderboardEndpoints.IsId(board, LeaderboardEndpoints.MaxIdLength) || !LeaderboardEndpoints.IsId(installation, LeaderboardEndpoints.MaxInstallationLength))
+                return Task.FromResult(Render(http, console, s, console.Token(http), null, null, "That entry is not one of a board.", StatusCodes.Status400BadRequest));
+            if (reason.Length is 0 or > MaxReasonLength)
+                return Task.FromResult(Render(http, console, s, console.Token(http), board, null, $"Give a reason of 1 to {MaxReasonLength} characters for removing an entry: the log keeps it.", StatusCodes.Status400BadRequest));
+            var was = console.Data.Remove(board, installation);
+            if (was is null)
+                return Task.FromResult(Render(http, console, s, console.Token(http), board, null, "That entry is no longer on the board.", StatusCodes.Status404NotFound));
+            var what = $"{was.Player}'s {was.Score} from {board}";
+            console.Data.Record("leaderboard.remove", $"{board}: {was.Player} ({installation}) score {was.Score} of {was.DateUtc:yyyy-MM-dd}", reason);
+            return Task.FromResult(ConsoleApp.SeeOther($"/leaderboards?board={Html.Url(board)}&removed={Html.Url(what)}"));
+        }));
+    }
+
+    private static IResult Render(HttpContext http, ConsoleApp console, ConsoleSessions.Session s, string csrf, string? board, string? notice, string? error, int status)
+    {
+        var boards = console.Data.Boards();
+        if (board is null && boards.Count > 0) board = boards[0].board;
+        var sb = new StringBuilder();
+        sb.Append(Html.Notice(notice)).Append(Html.Errors(error is null ? new List<string>() : new List<string> { error }));
+        sb.Append("<section aria-labelledby=\"boards-title\"><h2 id=\"boards-title\">Boards</h2>");
+        if (boards.Count == 0) sb.Append("<p>No score has been posted yet.</p>");
+        else
+        {
+            sb.Append("<ul id=\"boards\">");
+            foreach (var (b, n) in boards)
+                sb.Append($"<li><a href=\"{ConsoleEndpoints.Root}/leaderboards?board={Html.Url(b)}\"{(b == board ? " aria-current=\"true\"" : "")}>{Html.E(b)}</a> ({n} {(n == 1 ? "entry" : "entries")})</li>");
+            sb.Append("</ul>");
+        }
+        sb.Append("</section>");
+
+        if (board is not null && LeaderboardEndpoints.IsId(board, LeaderboardEndpoints.MaxIdLength))
+        {
+            var top = console.Data.Top(board, Shown);
+            sb.Append($"<section aria-labelledby=\"top-title\"><h2 id=\"top-title\">Top entries of {Html.E(board)}</h2>");
+            if (top.Count == 0) sb.Append("<p>This board has no entry.</p>");
+            else
+            {
+                sb.Append("<div class=\"scroll\"><table id=\"entries\"><thead><tr><th scope=\"col\" class=\"num\">Rank</th><th scope=\"col\">Player</th><th scope=\"col\" class=\"num\">Score</th><th scope=\"col\">Date</th><th scope=\"col\">Installation</th><th scope=\"col\">Remove</th></tr></thead><tbody>");
+                foreach (var e in top)
+                {
+                    var rid = "reason-" + e.Rank;
+                    sb.Append($"""
+                        <tr><td class="num">{e.Rank}</td><td class="wrap">{Html.E(e.Player)}</td><td class="num">{Html.N(e.Score)}</td><td>{Html.Time(e.DateUtc, s.Zone)}</td><td><code>{Html.E(e.Installation)}</code></td>
+                        <td><form method="post" action="{ConsoleEndpoints.Root}/leaderboards/remove" class="row">{Html.Csrf(csrf)}
+                        <input type="hidden" name="board" value="{Html.E(board)}"><input type="hidden" name="installation" value="{Html.E(e.Installation)}">
+                        <div><label for="{rid}" class="visually-hidden">Reason for removing {Html.E(e.Player)}'s {e.Score}</label>
+                        <input type="text" id="{rid}" name="reason" required maxlength="{MaxReasonLength}" placeholder="reason" size="14"></div>
+                        <div><button type="submit" class="danger">Remove<span class="visually-hidden"> {Html.E(e.Player)}'s {e.Score}</span></button></div></form></td></tr>
+                        """);
+                }
+                sb.Append("</tbody></table></div>");
+            }
+            sb.Append("</section>");
+        }
+        ConfigPage.AppendActions(sb, console, s, "leaderboard.", "Removal log");
+        return console.Document(http, "Leaderboards", "/leaderboards", s, sb.ToString(), status);
+    }
+}
