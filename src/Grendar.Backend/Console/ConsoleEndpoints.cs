@@ -43,7 +43,7 @@ public static class ConsoleEndpoints
             var h = context.HttpContext.Response.Headers;
             h.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; script-src 'self'; img-src 'self'; media-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
             h.XContentTypeOptions = "nosniff";
-            h["Referrer-Policy"] = "no-referrer";
+            h["Referrer-Policy"] = "same-origin"; // "no-referrer" would make the browser send "Origin: null" with the console's own forms
             h.CacheControl = "no-store";
             return await next(context);
         });
@@ -51,7 +51,6 @@ public static class ConsoleEndpoints
         group.MapGet("/console.css", () => Results.Text(Html.Css, "text/css; charset=utf-8"));
         group.MapGet("/console.js", () => Results.Text(Html.Script, "text/javascript; charset=utf-8"));
         group.MapGet("", (HttpContext http) => Results.Redirect(console.Sessions.Get(http.Request) is null ? Root + "/signin" : Root + "/config"));
-        group.MapGet("/", (HttpContext http) => Results.Redirect(console.Sessions.Get(http.Request) is null ? Root + "/signin" : Root + "/config"));
         group.MapGet("/signin", (HttpContext http) => console.Sessions.Get(http.Request) is null
             ? console.SignInPage(http, null, StatusCodes.Status200OK)
             : Results.Redirect(Root + "/config"));
