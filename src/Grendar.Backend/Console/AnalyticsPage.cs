@@ -71,10 +71,10 @@ internal static class AnalyticsPage
         if (v.Latest.Count == 0) sb.Append("<p>No event yet.</p>");
         else
         {
-            sb.Append("<div class=\"scroll\"><table id=\"latest\"><thead><tr><th scope=\"col\">Received</th><th scope=\"col\">Name</th><th scope=\"col\">Parameters</th></tr></thead><tbody>");
+            sb.Append("<div class=\"scroll\"><table id=\"latest\" class=\"stack\"><thead><tr><th scope=\"col\">Received</th><th scope=\"col\">Name</th><th scope=\"col\">Parameters</th></tr></thead><tbody>");
             foreach (var e in v.Latest)
             {
-                sb.Append($"<tr><td>{Html.Time(e.ReceivedUtc, s.Zone)}</td><td class=\"wrap\">{Html.E(e.Name)}</td><td><dl class=\"params\">");
+                sb.Append($"<tr><td data-label=\"Received\">{Html.Time(e.ReceivedUtc, s.Zone)}</td><td class=\"wrap\" data-label=\"Name\">{Html.E(e.Name)}</td><td><dl class=\"params\">");
                 foreach (var (k, val) in e.Parameters) sb.Append($"<dt>{Html.E(k)}</dt><dd>{Html.E(val)}</dd>");
                 sb.Append("</dl></td></tr>");
             }

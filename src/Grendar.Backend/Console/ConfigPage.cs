@@ -108,7 +108,7 @@ internal static class ConfigPage
             <form method="post" action="{ConsoleEndpoints.Root}/config" novalidate>
             {Html.Csrf(csrf)}
             <input type="hidden" name="version" value="{Html.E(form?["version"].ToString() ?? version)}">
-            <div class="scroll"><table>
+            <div class="scroll"><table class="stack">
             <caption class="visually-hidden">Remote values</caption>
             <thead><tr><th scope="col">Key</th><th scope="col">Type</th><th scope="col">Game default</th><th scope="col">Served value</th><th scope="col">Unset</th></tr></thead>
             <tbody>
@@ -129,8 +129,8 @@ internal static class ConfigPage
             };
             sb.Append($"""
                 <tr><th scope="row"><label for="{id}">{e.Key}</label><span class="muted field" id="{help}"><br>{Html.E(e.Meaning)}</span></th>
-                <td>{Html.E(RemoteValueTable.TypeName(e.Type))}</td>
-                <td><code>{Html.E(e.GameDefault.Length == 0 ? "(empty)" : e.GameDefault)}</code></td>
+                <td data-label="Type">{Html.E(RemoteValueTable.TypeName(e.Type))}</td>
+                <td data-label="Game default"><code>{Html.E(e.GameDefault.Length == 0 ? "(empty)" : e.GameDefault)}</code></td>
                 <td>{input}</td>
                 <td><label class="inline"><input type="checkbox" name="unset" value="{e.Key}"{(isSet ? "" : " checked")}> not served</label></td></tr>
                 """);

@@ -51,10 +51,12 @@ internal static class Html
         section { background: #fff; border: 1px solid #c9ced6; border-radius: 6px; padding: 1rem; margin: 0 0 1rem; }
         h1 { font-size: 1.5rem; margin: .25rem 0 1rem; }
         h2 { font-size: 1.15rem; margin: 0 0 .75rem; }
-        .scroll { overflow-x: auto; }
+        .scroll { overflow-x: auto; position: relative; } /* the containing block of its hidden labels, which would widen the page */
         table { border-collapse: collapse; width: 100%; }
         th, td { border-bottom: 1px solid #c9ced6; padding: .4rem .5rem; text-align: left; vertical-align: top; }
         th { background: #eceef2; }
+        th[scope="row"] { background: none; }
+        .field { font-weight: 400; }
         td.num, th.num { text-align: right; font-variant-numeric: tabular-nums; }
         input, select, textarea, button { font: inherit; }
         input:not([type]), input[type="text"], input[type="number"], input[type="password"], input[type="url"], select, textarea {
@@ -90,6 +92,12 @@ internal static class Html
           section { padding: .75rem; }
           th, td { padding: .3rem .35rem; }
           header form { margin-left: 0; }
+          /* Tables of fields become one card per row: no sideways scrolling to reach an input. */
+          table.stack thead { display: none; }
+          table.stack, table.stack tbody, table.stack tr, table.stack th, table.stack td { display: block; width: 100%; }
+          table.stack tr { border-bottom: 2px solid #c9ced6; padding: .4rem 0; }
+          table.stack th, table.stack td { border: 0; padding: .15rem 0; }
+          table.stack td[data-label]::before { content: attr(data-label) ": "; font-weight: 600; }
         }
         """;
 

@@ -58,12 +58,12 @@ internal static class LeaderboardsPage
             if (top.Count == 0) sb.Append("<p>This board has no entry.</p>");
             else
             {
-                sb.Append("<div class=\"scroll\"><table id=\"entries\"><thead><tr><th scope=\"col\" class=\"num\">Rank</th><th scope=\"col\">Player</th><th scope=\"col\" class=\"num\">Score</th><th scope=\"col\">Date</th><th scope=\"col\">Installation</th><th scope=\"col\">Remove</th></tr></thead><tbody>");
+                sb.Append("<div class=\"scroll\"><table id=\"entries\" class=\"stack\"><thead><tr><th scope=\"col\" class=\"num\">Rank</th><th scope=\"col\">Player</th><th scope=\"col\" class=\"num\">Score</th><th scope=\"col\">Date</th><th scope=\"col\">Installation</th><th scope=\"col\">Remove</th></tr></thead><tbody>");
                 foreach (var e in top)
                 {
                     var rid = "reason-" + e.Rank;
                     sb.Append($"""
-                        <tr><td class="num">{e.Rank}</td><td class="wrap">{Html.E(e.Player)}</td><td class="num">{Html.N(e.Score)}</td><td>{Html.Time(e.DateUtc, s.Zone)}</td><td><code>{Html.E(e.Installation)}</code></td>
+                        <tr><td data-label="Rank">{e.Rank}</td><td class="wrap" data-label="Player">{Html.E(e.Player)}</td><td data-label="Score">{Html.N(e.Score)}</td><td data-label="Date">{Html.Time(e.DateUtc, s.Zone)}</td><td data-label="Installation"><code>{Html.E(e.Installation)}</code></td>
                         <td><form method="post" action="{ConsoleEndpoints.Root}/leaderboards/remove" class="row">{Html.Csrf(csrf)}
                         <input type="hidden" name="board" value="{Html.E(board)}"><input type="hidden" name="installation" value="{Html.E(e.Installation)}">
                         <div><label for="{rid}" class="visually-hidden">Reason for removing {Html.E(e.Player)}'s {e.Score}</label>

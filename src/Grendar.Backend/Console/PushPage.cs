@@ -74,9 +74,9 @@ internal static class PushPage
         if (messages.Count == 0) sb.Append("<p>No message yet.</p>");
         else
         {
-            sb.Append("<div class=\"scroll\"><table id=\"messages\"><thead><tr><th scope=\"col\" class=\"num\">Id</th><th scope=\"col\">Sent</th><th scope=\"col\">Topic</th><th scope=\"col\">Sender</th><th scope=\"col\">Text</th></tr></thead><tbody>");
+            sb.Append("<div class=\"scroll\"><table id=\"messages\" class=\"stack\"><thead><tr><th scope=\"col\" class=\"num\">Id</th><th scope=\"col\">Sent</th><th scope=\"col\">Topic</th><th scope=\"col\">Sender</th><th scope=\"col\">Text</th></tr></thead><tbody>");
             foreach (var m in messages)
-                sb.Append($"<tr><td class=\"num\">{m.Id}</td><td>{Html.Time(m.Time, s.Zone)}</td><td class=\"wrap\">{Html.E(m.Topic)}</td><td class=\"wrap\">{Html.E(m.Sender)}</td><td class=\"wrap\">{Html.E(m.Text)}</td></tr>");
+                sb.Append($"<tr><td data-label=\"Id\">{m.Id}</td><td data-label=\"Sent\">{Html.Time(m.Time, s.Zone)}</td><td class=\"wrap\" data-label=\"Topic\">{Html.E(m.Topic)}</td><td class=\"wrap\" data-label=\"Sender\">{Html.E(m.Sender)}</td><td class=\"wrap\" data-label=\"Text\">{Html.E(m.Text)}</td></tr>");
             sb.Append("</tbody></table></div>");
         }
         sb.Append("<p class=\"muted\">Messages are remembered in memory, the last ").Append(PushBroker.RememberedPerTopic).Append(" per topic, until the server stops.</p></section>");
