@@ -97,6 +97,15 @@ public sealed class ConsolePagesTests : IAsyncLifetime
         (await _f.PostJson("/push/" + Uri.EscapeDataString("Request receive message."), """{"sender":"studio","text":"Snowfield weekend: double score on XueDi"}""")).EnsureSuccessStatusCode();
     }
 
+    /// <summary>The whole page in one picture (for the docs), then the viewport back at 1280x720.</summary>
+    private void FullPage(string file, int width)
+    {
+        var height = Convert.ToInt64(B.Driver.ExecuteScript("return document.documentElement.scrollHeight;"));
+        B.Driver.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new Dictionary<string, object?> { ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false });
+        B.Driver.GetScreenshot().SaveAsFile(file);
+        B.Driver.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new Dictionary<string, object?> { ["width"] = width, ["height"] = 720, ["deviceScaleFactor"] = 1, ["mobile"] = false });
+    }
+
     [Fact]
     public async Task EveryPage_IsLabelled_KeyboardReachable_AndFitsTheDesktopAndAPhone()
     {
@@ -112,7 +121,8 @@ public sealed class ConsolePagesTests : IAsyncLifetime
         forged.FindElement(By.TagName("button")).Click();
         B.Until(d => d.FindElement(By.ClassName("notice")).Displayed, "the removal notice");
 
-        var shots = Environment.GetEnvironmentVariable("GRENDAR_CONSOLE_SCREENSHOTS") is { Length: > 0 } dir ? dir : Path.Combine(_f.Dir, "shots");
+        var keep = Environment.GetEnvironmentVariable("GRENDAR_CONSOLE_SCREENSHOTS") is { Length: > 0 };
+        var shots = keep ? Environment.GetEnvironmentVariable("GRENDAR_CONSOLE_SCREENSHOTS")! : Path.Combine(_f.Dir, "shots");
         Directory.CreateDirectory(shots);
         var pages = new[] { ("signin", "/console/signin"), ("config", "/console/config"), ("push", "/console/push"), ("analytics", "/console/analytics"), ("leaderboards", "/console/leaderboards"), ("promo", "/console/promo") };
         foreach (var (width, height, suffix) in new[] { (1280, 720, ""), (390, 844, "-phone") })
@@ -129,6 +139,7 @@ public sealed class ConsolePagesTests : IAsyncLifetime
                 B.Until(d => ((IJavaScriptExecutor)d).ExecuteScript("return document.readyState")!.Equals("complete"), name + " loaded");
                 Assert.Equal(path, B.UrlPath);
                 B.Driver.GetScreenshot().SaveAsFile(Path.Combine(shots, $"console-{name}{suffix}.png"));
+                if (keep && suffix.Length == 0) FullPage(Path.Combine(shots, $"console-{name}-full.png"), width);
                 var widest = B.Driver.ExecuteScript("""
                     let w = null; for (const e of document.querySelectorAll('body *')) { const r = e.getBoundingClientRect(); if (r.right > document.documentElement.clientWidth + 1 && !e.closest('.scroll')) { w = e.tagName + '.' + e.className + '#' + e.id; } } return w;
                     """);

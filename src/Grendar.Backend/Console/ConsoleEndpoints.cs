@@ -177,8 +177,7 @@ internal sealed class ConsoleApp
     public IResult SignInPage(HttpContext http, string? error, int status)
     {
         var body = $"""
-            <section class="signin" aria-labelledby="signin-title">
-              <h2 id="signin-title">Sign in</h2>
+            <section class="signin">
               <p class="muted">Use the backend's operator key: the first start prints it, and it is kept in <code>{OperatorKey.FileName}</code> in the data folder (or set by <code>{OperatorKey.EnvironmentVariable}</code>).</p>
               {(error is null ? "" : $"<p class=\"error\" role=\"alert\" id=\"signin-error\">{Html.E(error)}</p>")}
               <form method="post" action="{ConsoleEndpoints.Root}/signin">

@@ -174,7 +174,7 @@ internal static class PromoPage
             {
                 var v = c < cells.Length ? cells[c] ?? "" : "";
                 var label = $"{header[c]} of row {r + 1}";
-                sb.Append($"<td><input type=\"text\" name=\"c{r}_{c}\" value=\"{Html.E(v)}\" aria-label=\"{Html.E(label)}\" size=\"{Math.Clamp(v.Length, 3, 28)}\" spellcheck=\"false\"></td>");
+                sb.Append($"<td><input type=\"text\" id=\"{cat.Name}-c{r}_{c}\" name=\"c{r}_{c}\" value=\"{Html.E(v)}\" aria-label=\"{Html.E(label)}\" size=\"{Math.Clamp(v.Length, 3, 28)}\" spellcheck=\"false\"></td>");
             }
             sb.Append(r + 1 < lines.Length
                 ? $"<td><label class=\"inline\"><input type=\"checkbox\" name=\"del\" value=\"{r}\"> delete<span class=\"visually-hidden\"> row {r + 1}</span></label></td></tr>"
