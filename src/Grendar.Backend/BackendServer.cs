@@ -65,7 +65,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
         builder.Logging.ClearProviders();
-        builder.Services.AddAntiforgery(ConsoleEndpoints.ConfigureAntiforgery);
+        builder.Services.AddConsole();
         var app = builder.Build();
         var ctx = new BackendContext(dataDir);
 

@@ -4,6 +4,9 @@ using System.Text;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -22,8 +25,21 @@ public static class ConsoleEndpoints
     public const string CsrfField = "csrf";
     internal const string AntiforgeryCookie = "grendar-console-form";
 
-    /// <summary>The antiforgery settings of the console's forms (registered with the services).</summary>
-    public static void ConfigureAntiforgery(AntiforgeryOptions o)
+    /// <summary>
+    /// The services the console's forms need: antiforgery tokens, protected by keys held in memory
+    /// only. They live as long as the sessions do (a restart signs everyone out anyway), and no key
+    /// file is left in the user's home.
+    /// </summary>
+    public static IServiceCollection AddConsole(this IServiceCollection services)
+    {
+        // Without a repository of its own the key ring would be written to the user's home at start-up.
+        services.AddDataProtection();
+        services.Configure<KeyManagementOptions>(o => o.XmlRepository = new MemoryKeyRepository());
+        services.AddAntiforgery(ConfigureAntiforgery);
+        return services;
+    }
+
+    private static void ConfigureAntiforgery(AntiforgeryOptions o)
     {
         o.FormFieldName = CsrfField;
         o.HeaderName = null;
@@ -82,6 +98,22 @@ public static class ConsoleEndpoints
         if (!TimeZoneInfo.TryFindSystemTimeZoneById(id, out var z)) return false;
         zone = z;
         return true;
+    }
+}
+
+/// <summary>The data-protection key ring in memory: it lasts as long as the process, like the sessions.</summary>
+internal sealed class MemoryKeyRepository : IXmlRepository
+{
+    private readonly List<System.Xml.Linq.XElement> _keys = new();
+
+    public IReadOnlyCollection<System.Xml.Linq.XElement> GetAllElements()
+    {
+        lock (_keys) return _keys.ConvertAll(k => new System.Xml.Linq.XElement(k));
+    }
+
+    public void StoreElement(System.Xml.Linq.XElement element, string friendlyName)
+    {
+        lock (_keys) _keys.Add(new System.Xml.Linq.XElement(element));
     }
 }
 
