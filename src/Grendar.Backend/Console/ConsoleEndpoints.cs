@@ -147,8 +147,16 @@ internal sealed class ConsoleApp
     {
         var s = Sessions.Get(http.Request);
         if (s is null) return Results.Redirect(ConsoleEndpoints.Root + "/signin");
-        return page(s, Token(http));
+        try { return page(s, Token(http)); }
+        catch (Exception e) when (IsDataFailure(e)) { return DataFailure(http, e); }
     }
+
+    /// <summary>The backend's files or stores failing under a page (locked, damaged, unreadable): a page saying so, not a bare 500.</summary>
+    private static bool IsDataFailure(Exception e) =>
+        e is System.IO.IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException;
+
+    private IResult DataFailure(HttpContext http, Exception e) =>
+        Message(http, "Data unavailable", "The backend's data could not be read or written, so nothing was changed: " + e.Message, StatusCodes.Status503ServiceUnavailable);
 
     /// <summary>
     /// A state-changing form: refused without a session, from another origin, or without the token
@@ -160,7 +168,9 @@ internal sealed class ConsoleApp
         if (refusal is not null) return refusal;
         var s = Sessions.Get(http.Request);
         if (s is null) return Message(http, "Signed out", "Your session has ended or you are not signed in. Sign in again, then repeat what you did.", StatusCodes.Status401Unauthorized);
-        return await handle(s, await http.Request.ReadFormAsync(http.RequestAborted));
+        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        try { return await handle(s, form); }
+        catch (Exception e) when (IsDataFailure(e)) { return DataFailure(http, e); }
     }
 
     /// <summary>Why a form post is refused before anything else is looked at, or null.</summary>

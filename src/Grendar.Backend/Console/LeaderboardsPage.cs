@@ -15,8 +15,9 @@ internal static class LeaderboardsPage
 
     public static void Map(RouteGroupBuilder group, ConsoleApp console)
     {
-        group.MapGet("/leaderboards", (HttpContext http, string? board, string? removed) => console.Get(http, (s, csrf) =>
-            Render(http, console, s, csrf, board, removed is null ? null : $"Removed {removed}. The reason is in the log below.", null, StatusCodes.Status200OK)));
+        // The notice after a removal is the log's own line, so a link cannot make the page announce a removal that did not happen.
+        group.MapGet("/leaderboards", (HttpContext http, string? board, int? removed) => console.Get(http, (s, csrf) =>
+            Render(http, console, s, csrf, board, removed is null ? null : RemovedNotice(console), null, StatusCodes.Status200OK)));
 
         group.MapPost("/leaderboards/remove", Task<IResult> (HttpContext http) => console.Post(http, (s, form) =>
         {
@@ -28,10 +29,15 @@ internal static class LeaderboardsPage
             var was = console.Data.Remove(board, installation);
             if (was is null)
                 return Task.FromResult(Render(http, console, s, console.Token(http), board, null, "That entry is no longer on the board.", StatusCodes.Status404NotFound));
-            var what = $"{was.Player}'s {was.Score} from {board}";
-            console.Data.Record("leaderboard.remove", $"{board}: {was.Player} ({installation}) score {was.Score} of {was.DateUtc:yyyy-MM-dd}", reason);
-            return Task.FromResult(ConsoleApp.SeeOther($"/leaderboards?board={Html.Url(board)}&removed={Html.Url(what)}"));
+            console.Data.Record("leaderboard.remove", $"{was.Player}'s {was.Score} from {board} (installation {installation}, posted {was.DateUtc:yyyy-MM-dd})", reason);
+            return Task.FromResult(ConsoleApp.SeeOther($"/leaderboards?board={Html.Url(board)}&removed=1"));
         }));
+    }
+
+    private static string? RemovedNotice(ConsoleApp console)
+    {
+        var last = console.Data.Actions("leaderboard.remove", 1);
+        return last.Count == 0 ? null : $"Removed {last[0].Detail}. The reason is in the log below.";
     }
 
     private static IResult Render(HttpContext http, ConsoleApp console, ConsoleSessions.Session s, string csrf, string? board, string? notice, string? error, int status)
