@@ -160,10 +160,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         var board = await _f.Http.GetStringAsync(_f.Url("/leaderboards/grendar_best"));
         Assert.DoesNotContain("xX_cheat_Xx", board);
         Assert.Contains("Alice", board);
-        var log = B.Find(By.Id("log-leaderboard")).FindElement(By.XPath("following-sibling::div//tbody/tr[1]")).Text;
+        var log = B.Find(By.XPath("//table[@id='removals']/tbody/tr[1]")).Text;
         Assert.Contains("xX_cheat_Xx", log);
         Assert.Contains("impossible score: a battle cannot reach it", log);
-        Assert.Contains("impossible score: a battle cannot reach it", File.ReadAllText(Path.Combine(_f.Dir, ConsoleData.ActionLogFile)));
+        Assert.Contains("impossible score: a battle cannot reach it", File.ReadAllText(Path.Combine(_f.Dir, ConsoleData.RemovalLogFile)));
     }
 
     /// <summary>

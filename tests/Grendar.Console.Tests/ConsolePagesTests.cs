@@ -47,7 +47,7 @@ public sealed class ConsolePagesTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EventsAreCountedInTheOperatorsDays_EvenInAZoneHalfAnHourOff()
+    public async Task EventsAreCountedInTheOperatorsDays_EvenInAZoneHalfAnHourOff()
     {
         // 23:50 and 00:10 local time in India fall in the same UTC hour (18:xx): counting by hour would put both on one day.
         var zone = TimeZoneInfo.FindSystemTimeZoneById("Asia/Kolkata");
@@ -60,7 +60,7 @@ public sealed class ConsolePagesTests : IAsyncLifetime
             (Utc(day, 0, 20), "design", "design:early", "{}"),
         ]);
         var data = new ConsoleData(new BackendContext(_f.Dir, OperatorKey.FromValue(ConsoleFixture.Key)));
-        var v = data.Analytics(zone, 14, 12, 20);
+        var v = await data.Analytics(zone, 14, 12, 20);
         Assert.Equal(14, v.PerDay.Count);
         Assert.Equal(today, v.PerDay[^1].day);
         Assert.Equal(1, v.PerDay.Single(p => p.day == day.AddDays(-1)).events);

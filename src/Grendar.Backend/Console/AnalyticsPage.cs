@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
+using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -15,12 +16,12 @@ internal static class AnalyticsPage
 
     public static void Map(RouteGroupBuilder group, ConsoleApp console)
     {
-        group.MapGet("/analytics", (HttpContext http) => console.Get(http, (s, csrf) => Render(http, console, s, csrf)));
+        group.MapGet("/analytics", Task<IResult> (HttpContext http) => console.Get(http, (s, csrf) => Render(http, console, s, csrf)));
     }
 
-    private static IResult Render(HttpContext http, ConsoleApp console, ConsoleSessions.Session s, string csrf)
+    private static async Task<IResult> Render(HttpContext http, ConsoleApp console, ConsoleSessions.Session s, string csrf)
     {
-        var v = console.Data.Analytics(s.Zone, Days, TopNames, LatestEvents);
+        var v = await console.Data.Analytics(s.Zone, Days, TopNames, LatestEvents);
         var sb = new StringBuilder();
         if (v.Problem is not null) sb.Append($"<p class=\"error\" role=\"alert\">{Html.E(v.Problem)}</p>");
 

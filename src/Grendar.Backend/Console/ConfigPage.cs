@@ -20,13 +20,13 @@ internal static class ConfigPage
 
     public static void Map(RouteGroupBuilder group, ConsoleApp console)
     {
-        group.MapGet("/config", (HttpContext http, string? done) => console.Get(http, (s, csrf) =>
+        group.MapGet("/config", Task<IResult> (HttpContext http, string? done) => console.Get(http, (s, csrf) => Task.FromResult(
             Render(http, console, s, csrf, done switch
             {
                 "saved" => "Saved. Games get the new values on their next fetch; the version before is kept for restore.",
                 "restored" => "The previous version is back in force; the version it replaced is now the one a restore brings back.",
                 _ => null,
-            }, null, new List<string>(), StatusCodes.Status200OK)));
+            }, null, new List<string>(), StatusCodes.Status200OK))));
 
         group.MapPost("/config", Task<IResult> (HttpContext http) => console.Post(http, (s, form) => Task.FromResult(Save(http, console, s, form))));
 

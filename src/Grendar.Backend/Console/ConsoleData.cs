@@ -5,6 +5,7 @@ using System.IO;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
 
 namespace Grendar.Backend;
@@ -17,7 +18,7 @@ namespace Grendar.Backend;
 internal sealed class ConsoleData
 {
     public const string ActionLogFile = "console-actions.log";
-    public const int MaxActionLogBytes = 256 * 1024;
+    public const int MaxLogTailBytes = 256 * 1024;
 
     private readonly BackendContext _ctx;
     private readonly object _logGate = new();
@@ -59,7 +60,26 @@ internal sealed class ConsoleData
 
     // ---------------------------------------------------------------- push
 
-    public IReadOnlyList<PushBroker.TopicState> Topics() => _ctx.Push.Snapshot();
+    public sealed record Message(long Id, string Topic, string Sender, string Text, DateTime TimeUtc);
+
+    /// <summary>Open streams per topic on this server.</summary>
+    public Task<IReadOnlyList<(string topic, int streams)>> StreamsPerTopic()
+    {
+        var list = new List<(string, int)>();
+        foreach (var t in _ctx.Push.Snapshot()) list.Add((t.Name, t.Streams));
+        return Task.FromResult<IReadOnlyList<(string, int)>>(list);
+    }
+
+    /// <summary>The newest <paramref name="n"/> messages of all topics, newest first.</summary>
+    public Task<IReadOnlyList<Message>> RecentMessages(int n)
+    {
+        var list = new List<Message>();
+        foreach (var t in _ctx.Push.Snapshot())
+            foreach (var m in t.Recent) list.Add(new Message(m.Id, m.Topic, m.Sender, m.Text, m.Time));
+        list.Sort((a, b) => b.Id.CompareTo(a.Id));
+        if (list.Count > n) list.RemoveRange(n, list.Count - n);
+        return Task.FromResult<IReadOnlyList<Message>>(list);
+    }
 
     /// <summary>Why the message cannot be sent (the same rules as the push endpoint), or null.</summary>
     public static string? CheckPush(string topic, string sender, string text)
@@ -70,10 +90,10 @@ internal sealed class ConsoleData
         return null;
     }
 
-    public (long id, int delivered) Publish(string topic, string sender, string text)
+    public Task<(long id, int delivered)> Publish(string topic, string sender, string text)
     {
         var (m, n) = _ctx.Push.Publish(topic, sender, text);
-        return (m.Id, n);
+        return Task.FromResult((m.Id, n));
     }
 
     // ---------------------------------------------------------------- analytics
@@ -90,7 +110,9 @@ internal sealed class ConsoleData
         string? Problem);
 
     /// <summary>Events per day of the operator's time zone over <paramref name="days"/> days, per name, the latest ones and the upload rate.</summary>
-    public AnalyticsView Analytics(TimeZoneInfo zone, int days, int topNames, int latest)
+    public Task<AnalyticsView> Analytics(TimeZoneInfo zone, int days, int topNames, int latest) => Task.FromResult(ReadAnalytics(zone, days, topNames, latest));
+
+    private AnalyticsView ReadAnalytics(TimeZoneInfo zone, int days, int topNames, int latest)
     {
         var now = DateTime.UtcNow;
         var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(now, zone));
@@ -180,53 +202,87 @@ internal sealed class ConsoleData
 
     // ---------------------------------------------------------------- leaderboards
 
-    public sealed record BoardEntry(int Rank, string Installation, string Player, long Score, DateTime DateUtc, long Posts);
+    /// <summary>One line of a board; <see cref="Id"/> names it for removal.</summary>
+    public sealed record BoardLine(long Id, int Rank, string Installation, string Player, long Score, DateTime DateUtc);
 
-    public IReadOnlyList<(string board, long entries)> Boards()
+    public sealed record Removal(DateTime TimeUtc, string Board, string Installation, string Player, long Score, string Reason);
+
+    public const string RemovalLogFile = "leaderboard-removals.log";
+
+    public Task<IReadOnlyList<string>> BoardNames()
     {
-        var list = new List<(string, long)>();
-        using var db = Open(LeaderboardEndpoints.FileName, readOnly: true);
-        if (db is null) return list;
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT board, COUNT(*) FROM scores GROUP BY board ORDER BY board;";
-        using var r = c.ExecuteReader();
-        while (r.Read()) list.Add((r.GetString(0), r.GetInt64(1)));
-        return list;
+        var list = new List<string>();
+        using (var db = Open(LeaderboardEndpoints.FileName, readOnly: true))
+        {
+            if (db is not null)
+            {
+                using var c = db.CreateCommand();
+                c.CommandText = "SELECT DISTINCT board FROM scores ORDER BY board;";
+                using var r = c.ExecuteReader();
+                while (r.Read()) list.Add(r.GetString(0));
+            }
+        }
+        return Task.FromResult<IReadOnlyList<string>>(list);
     }
 
-    public IReadOnlyList<BoardEntry> Top(string board, int n)
+    public Task<IReadOnlyList<BoardLine>> Top(string board, int n)
     {
-        var list = new List<BoardEntry>();
-        using var db = Open(LeaderboardEndpoints.FileName, readOnly: true);
-        if (db is null) return list;
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT installation, player, score, date, posts FROM scores WHERE board = $b ORDER BY score DESC, date ASC LIMIT $n;";
-        c.Parameters.AddWithValue("$b", board);
-        c.Parameters.AddWithValue("$n", n);
-        using var r = c.ExecuteReader();
-        while (r.Read()) list.Add(new BoardEntry(list.Count + 1, r.GetString(0), r.GetString(1), r.GetInt64(2), ParseUtc(r.GetString(3)), r.GetInt64(4)));
-        return list;
+        var list = new List<BoardLine>();
+        using (var db = Open(LeaderboardEndpoints.FileName, readOnly: true))
+        {
+            if (db is not null)
+            {
+                using var c = db.CreateCommand();
+                c.CommandText = "SELECT rowid, installation, player, score, date FROM scores WHERE board = $b ORDER BY score DESC, date ASC LIMIT $n;";
+                c.Parameters.AddWithValue("$b", board);
+                c.Parameters.AddWithValue("$n", n);
+                using var r = c.ExecuteReader();
+                while (r.Read()) list.Add(new BoardLine(r.GetInt64(0), list.Count + 1, r.GetString(1), r.GetString(2), r.GetInt64(3), ParseUtc(r.GetString(4))));
+            }
+        }
+        return Task.FromResult<IReadOnlyList<BoardLine>>(list);
     }
 
-    /// <summary>Removes one installation's entry from a board; the entry as it was, or null when there was none.</summary>
-    public BoardEntry? Remove(string board, string installation)
+    /// <summary>Takes the line <paramref name="id"/> off <paramref name="board"/> and logs why; the line as it was, or null when it is not there.</summary>
+    public Task<BoardLine?> Remove(string board, long id, string reason)
     {
-        using var db = Open(LeaderboardEndpoints.FileName, readOnly: false);
-        if (db is null) return null;
-        using var tx = db.BeginTransaction();
-        using var c = db.CreateCommand();
-        c.Transaction = tx;
-        c.CommandText = "SELECT player, score, date, posts FROM scores WHERE board = $b AND installation = $i;";
-        c.Parameters.AddWithValue("$b", board);
-        c.Parameters.AddWithValue("$i", installation);
-        BoardEntry? was = null;
-        using (var r = c.ExecuteReader())
-            if (r.Read()) was = new BoardEntry(0, installation, r.GetString(0), r.GetInt64(1), ParseUtc(r.GetString(2)), r.GetInt64(3));
-        if (was is null) return null;
-        c.CommandText = "DELETE FROM scores WHERE board = $b AND installation = $i;";
-        c.ExecuteNonQuery();
-        tx.Commit();
-        return was;
+        BoardLine? was = null;
+        using (var db = Open(LeaderboardEndpoints.FileName, readOnly: false))
+        {
+            if (db is null) return Task.FromResult(was);
+            using var tx = db.BeginTransaction();
+            using var c = db.CreateCommand();
+            c.Transaction = tx;
+            c.CommandText = "SELECT installation, player, score, date FROM scores WHERE rowid = $id AND board = $b;";
+            c.Parameters.AddWithValue("$id", id);
+            c.Parameters.AddWithValue("$b", board);
+            using (var r = c.ExecuteReader())
+                if (r.Read()) was = new BoardLine(id, 0, r.GetString(0), r.GetString(1), r.GetInt64(2), ParseUtc(r.GetString(3)));
+            if (was is null) return Task.FromResult(was);
+            c.CommandText = "DELETE FROM scores WHERE rowid = $id;";
+            c.ExecuteNonQuery();
+            tx.Commit();
+        }
+        var line = new JsonObject
+        {
+            ["time"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+            ["board"] = board, ["installation"] = was.Installation, ["player"] = was.Player, ["score"] = was.Score, ["reason"] = reason,
+        }.ToJsonString() + "\n";
+        lock (_logGate) File.AppendAllText(_ctx.PathOf(RemovalLogFile), line, new UTF8Encoding(false));
+        return Task.FromResult<BoardLine?>(was);
+    }
+
+    /// <summary>The latest removals, newest first.</summary>
+    public Task<IReadOnlyList<Removal>> Removals(int n)
+    {
+        var list = new List<Removal>();
+        foreach (var o in TailLines(RemovalLogFile))
+        {
+            if (list.Count >= n) break;
+            list.Add(new Removal(ParseUtc((string?)o["time"] ?? ""), (string?)o["board"] ?? "", (string?)o["installation"] ?? "",
+                (string?)o["player"] ?? "", o["score"] is JsonValue v && v.TryGetValue(out long sc) ? sc : 0, (string?)o["reason"] ?? ""));
+        }
+        return Task.FromResult<IReadOnlyList<Removal>>(list);
     }
 
     // ---------------------------------------------------------------- ad fill
@@ -303,29 +359,36 @@ internal sealed class ConsoleData
     public IReadOnlyList<Action> Actions(string prefix, int n)
     {
         var list = new List<Action>();
-        var path = _ctx.PathOf(ActionLogFile);
+        foreach (var o in TailLines(ActionLogFile))
+        {
+            if (list.Count >= n) break;
+            var what = (string?)o["what"] ?? "";
+            if (what.StartsWith(prefix, StringComparison.Ordinal))
+                list.Add(new Action(ParseUtc((string?)o["time"] ?? ""), what, (string?)o["detail"] ?? "", (string?)o["reason"] ?? ""));
+        }
+        return list;
+    }
+
+    /// <summary>The JSON lines at the end of one of the console's logs, newest first; the logs grow for as long as the service runs, so only their tail is read.</summary>
+    private IEnumerable<JsonObject> TailLines(string fileName)
+    {
+        var path = _ctx.PathOf(fileName);
         string text;
         lock (_logGate)
         {
-            if (!File.Exists(path)) return list;
+            if (!File.Exists(path)) yield break;
             using var s = File.OpenRead(path);
-            // Only the log's tail: it grows for as long as the studio runs the service.
-            if (s.Length > MaxActionLogBytes) s.Seek(-MaxActionLogBytes, SeekOrigin.End);
+            if (s.Length > MaxLogTailBytes) s.Seek(-MaxLogTailBytes, SeekOrigin.End);
             text = new StreamReader(s, Encoding.UTF8).ReadToEnd();
         }
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        for (int i = lines.Length - 1; i >= 0 && list.Count < n; i--)
+        for (int i = lines.Length - 1; i >= 0; i--)
         {
-            try
-            {
-                if (JsonNode.Parse(lines[i]) is not JsonObject o) continue;
-                var what = (string?)o["what"] ?? "";
-                if (!what.StartsWith(prefix, StringComparison.Ordinal)) continue;
-                list.Add(new Action(ParseUtc((string?)o["time"] ?? ""), what, (string?)o["detail"] ?? "", (string?)o["reason"] ?? ""));
-            }
-            catch (JsonException) { } // a line cut by the tail read
+            JsonObject? o = null;
+            try { o = JsonNode.Parse(lines[i]) as JsonObject; }
+            catch (JsonException) { } // the first line of a tail is usually cut
+            if (o is not null) yield return o;
         }
-        return list;
     }
 
     // ---------------------------------------------------------------- helpers

@@ -143,11 +143,11 @@ internal sealed class ConsoleApp
     ];
 
     /// <summary>A page for a signed-in operator; anyone else is sent to the sign-in page.</summary>
-    public IResult Get(HttpContext http, Func<ConsoleSessions.Session, string, IResult> page)
+    public async Task<IResult> Get(HttpContext http, Func<ConsoleSessions.Session, string, Task<IResult>> page)
     {
         var s = Sessions.Get(http.Request);
         if (s is null) return Results.Redirect(ConsoleEndpoints.Root + "/signin");
-        try { return page(s, Token(http)); }
+        try { return await page(s, Token(http)); }
         catch (Exception e) when (IsDataFailure(e)) { return DataFailure(http, e); }
     }
 

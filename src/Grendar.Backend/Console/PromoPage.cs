@@ -30,8 +30,8 @@ internal static class PromoPage
 
     public static void Map(RouteGroupBuilder group, ConsoleApp console)
     {
-        group.MapGet("/promo", (HttpContext http, string? done) => console.Get(http, (s, csrf) =>
-            Render(http, console, s, csrf, done is null ? null : Done(done), new Dictionary<string, List<string>>(), null, StatusCodes.Status200OK)));
+        group.MapGet("/promo", Task<IResult> (HttpContext http, string? done) => console.Get(http, (s, csrf) =>
+            Task.FromResult(Render(http, console, s, csrf, done is null ? null : Done(done), new Dictionary<string, List<string>>(), null, StatusCodes.Status200OK))));
 
         foreach (var cat in Catalogues)
         {
