@@ -24,6 +24,7 @@ public sealed class ConsoleFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         File.WriteAllText(Path.Combine(Dir, OperatorKey.FileName), Key + "\n");
+        await Grendar.Sdk.Tests.SeededBackendData.Create(Dir); // the house-ad media, made once per run
         Server = await BackendServer.StartAsync("http://127.0.0.1:0", Dir);
         Browser = new Browser();
     }

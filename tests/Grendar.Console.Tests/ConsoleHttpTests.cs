@@ -22,6 +22,7 @@ public sealed class ConsoleHttpTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         File.WriteAllText(Path.Combine(_dir, OperatorKey.FileName), Key + "\n");
+        await Grendar.Sdk.Tests.SeededBackendData.Create(_dir);
         _server = await BackendServer.StartAsync("http://127.0.0.1:0", _dir);
         _http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
         {
@@ -96,6 +97,45 @@ public sealed class ConsoleHttpTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.SeeOther, (await Post("/console/signout", new() { ["csrf"] = csrf })).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post("/console/config", ConfigForm(csrf, "5"))).StatusCode);
         Assert.Contains("\"adsRate\": 77", File.ReadAllText(config));
+    }
+
+    [Theory]
+    [InlineData("/console/config")]
+    [InlineData("/console/push")]
+    [InlineData("/console/analytics")]
+    [InlineData("/console/leaderboards?board=grendar_best")]
+    [InlineData("/console/promo")]
+    public async Task EveryPage_SendsAVisitorWithoutASessionToSignIn(string path)
+    {
+        var r = await _http.GetAsync(path);
+        Assert.Equal(HttpStatusCode.Redirect, r.StatusCode);
+        Assert.Equal("/console/signin", r.Headers.Location?.OriginalString);
+        // A made-up session id is no session either.
+        var forged = new HttpRequestMessage(HttpMethod.Get, path);
+        forged.Headers.Add("Cookie", ConsoleSessions.CookieName + "=made-up-session-id");
+        Assert.Equal(HttpStatusCode.Redirect, (await _http.SendAsync(forged)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/console/config")]
+    [InlineData("/console/config/restore")]
+    [InlineData("/console/push")]
+    [InlineData("/console/timezone")]
+    [InlineData("/console/signout")]
+    [InlineData("/console/leaderboards/remove")]
+    [InlineData("/console/promo/icons")]
+    [InlineData("/console/promo/icons/restore")]
+    [InlineData("/console/promo/videos")]
+    [InlineData("/console/promo/videos/restore")]
+    [InlineData("/console/promo/fill")]
+    [InlineData("/console/promo/fill/restore")]
+    [InlineData("/console/promo/fill/unit")]
+    public async Task EveryForm_IsRefusedWithoutItsToken_EvenFromASignedInBrowser(string path)
+    {
+        await SignIn(Key);
+        var r = await Post(path, new() { ["text"] = "x", ["unit"] = "Interstitial_Android", ["fail"] = "true", ["reason"] = "x", ["tz"] = "UTC" });
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Contains("antiforgery token", await r.Content.ReadAsStringAsync());
     }
 
     [Fact]
