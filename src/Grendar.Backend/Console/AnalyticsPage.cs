@@ -44,7 +44,7 @@ internal static class AnalyticsPage
             <tr><th scope="row">Last hour</th><td class="num">{Html.N(v.LastHour.batches)}</td><td class="num">{Html.N(v.LastHour.events)}</td><td class="num">{(v.LastHour.events / 60.0).ToString("0.##", CultureInfo.InvariantCulture)}</td></tr>
             <tr><th scope="row">Last 24 hours</th><td class="num">{Html.N(v.LastDay.batches)}</td><td class="num">{Html.N(v.LastDay.events)}</td><td class="num">{(v.LastDay.events / 1440.0).ToString("0.##", CultureInfo.InvariantCulture)}</td></tr>
             </tbody></table></div>
-            <p class="muted">{Html.N(v.Total)} events stored in all. A batch is one upload of a game's outbox.</p>
+            <p class="muted">{Html.N(v.Total)} events stored in all. A batch is one upload of a game's outbox. Counts are at most {ConsoleData.AnalyticsReuse.TotalSeconds:0} s old.</p>
             </section>
             """);
 

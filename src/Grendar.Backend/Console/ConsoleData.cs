@@ -110,7 +110,20 @@ internal sealed class ConsoleData
         string? Problem);
 
     /// <summary>Events per day of the operator's time zone over <paramref name="days"/> days, per name, the latest ones and the upload rate.</summary>
-    public Task<AnalyticsView> Analytics(TimeZoneInfo zone, int days, int topNames, int latest) => Task.FromResult(ReadAnalytics(zone, days, topNames, latest));
+    /// <summary>How long a page of counts is reused: with a million events in the window reading them takes about a second.</summary>
+    public static readonly TimeSpan AnalyticsReuse = TimeSpan.FromSeconds(15);
+    private sealed record CachedAnalytics(string Key, DateTime Made, AnalyticsView View);
+    private volatile CachedAnalytics? _analytics;
+
+    public Task<AnalyticsView> Analytics(TimeZoneInfo zone, int days, int topNames, int latest)
+    {
+        var key = string.Create(CultureInfo.InvariantCulture, $"{zone.Id}/{days}/{topNames}/{latest}");
+        var now = DateTime.UtcNow;
+        if (_analytics is { } a && a.Key == key && now - a.Made < AnalyticsReuse) return Task.FromResult(a.View);
+        var view = ReadAnalytics(zone, days, topNames, latest);
+        if (view.Problem is null) _analytics = new CachedAnalytics(key, now, view);
+        return Task.FromResult(view);
+    }
 
     private AnalyticsView ReadAnalytics(TimeZoneInfo zone, int days, int topNames, int latest)
     {
