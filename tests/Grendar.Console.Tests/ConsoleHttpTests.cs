@@ -155,6 +155,24 @@ public sealed class ConsoleHttpTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ADamagedConfiguration_IsShownAsSuch_AndASaveReplacesIt_KeepingTheDamagedOneForRestore()
+    {
+        await SignIn(Key);
+        var config = Path.Combine(_dir, ConfigEndpoints.FileName);
+        File.WriteAllText(config, "{ \"values\": { \"adsRate\": 12");
+        var page = await _http.GetStringAsync("/console/config");
+        Assert.Contains("cannot be used as it is", page);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await _http.GetAsync("/config")).StatusCode); // what the games get meanwhile
+
+        var form = ConfigForm(Regex.Match(page, "name=\"csrf\" value=\"([^\"]+)\"").Groups[1].Value, "200");
+        form["version"] = Regex.Match(page, "name=\"version\" value=\"([^\"]+)\"").Groups[1].Value;
+        Assert.Equal(HttpStatusCode.SeeOther, (await Post("/console/config", form)).StatusCode);
+        Assert.Contains("\"adsRate\": 200", File.ReadAllText(config));
+        Assert.Equal("{ \"values\": { \"adsRate\": 12", File.ReadAllText(config + ".previous"));
+        Assert.Contains("\"adsRate\":200", await _http.GetStringAsync("/config"));
+    }
+
+    [Fact]
     public async Task WrongKeys_AreCountedPerAddress_AndThenEvenTheRightKeyWaits()
     {
         for (int i = 0; i < ConsoleSessions.MaxFailures; i++)
