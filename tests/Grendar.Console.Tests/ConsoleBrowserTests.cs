@@ -113,9 +113,9 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         const string topic = "Request receive message.";
         using var cts = new CancellationTokenSource(Browser.Wait);
         using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.Add(InstallationTokens.HeaderName, _f.Token());
         using var stream = await client.GetStreamAsync(_f.Url("/push/" + Uri.EscapeDataString(topic)), cts.Token);
         using var reader = new StreamReader(stream);
-        Assert.Equal(": subscribed", await reader.ReadLineAsync(cts.Token));
 
         _f.SignIn();
         B.Go(_f.Url("/console/push"));
@@ -132,7 +132,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         while (data is null)
         {
             var line = await reader.ReadLineAsync(cts.Token) ?? throw new EndOfStreamException("the stream closed");
-            if (line.StartsWith("data: ")) data = line["data: ".Length..];
+            if (line.StartsWith("data: ") && line.Length > "data: ".Length) data = line["data: ".Length..]; // an empty one keeps the stream open
         }
         var m = JsonNode.Parse(data)!;
         Assert.Equal(id, (long)m["id"]!);
@@ -146,24 +146,35 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
     [Fact]
     public async Task RemovingAForgedScore_TakesItOffTheBoard_AndTheLogKeepsTheReason()
     {
-        foreach (var (player, inst, score) in new[] { ("Alice", "inst_a", 1200), ("Bob", "inst_b", 900), ("xX_cheat_Xx", "forged_1", 999999999) })
-            (await _f.PostJson("/leaderboards/grendar_best", $$"""{ "player": "{{player}}", "installation": "{{inst}}", "score": {{score}} }""")).EnsureSuccessStatusCode();
+        // The forged score is within what the backend can tell is possible (an hour of battle), so only an operator can take it off.
+        foreach (var (player, score) in new[] { ("Alice", 1200), ("Bob", 900), ("xX_cheat_Xx", 1_000_000) })
+            (await _f.PostJson("/leaderboards/grendar_best", $$"""{ "player": "{{player}}", "score": {{score}} }""")).EnsureSuccessStatusCode();
         _f.SignIn();
         B.Go(_f.Url("/console/leaderboards?board=grendar_best"));
         var forged = B.Find(By.XPath("//table[@id='entries']//tr[td='xX_cheat_Xx']"));
         forged.FindElement(By.Name("reason")).SendKeys("impossible score: a battle cannot reach it");
         forged.FindElement(By.TagName("button")).Click();
-        B.Until(d => d.FindElement(By.ClassName("notice")).Text.StartsWith("Removed xX_cheat_Xx's 999999999"), "the removal notice");
+        B.Until(d => d.FindElement(By.ClassName("notice")).Text.StartsWith("Removed xX_cheat_Xx's 1000000"), "the removal notice");
 
         var players = B.Driver.FindElements(By.XPath("//table[@id='entries']/tbody/tr/td[2]")).Select(e => e.Text).ToList();
         Assert.Equal(new[] { "Alice", "Bob" }, players);
-        var board = await _f.Http.GetStringAsync(_f.Url("/leaderboards/grendar_best"));
+        // The board's answer is cached for a moment after an operator's change.
+        var until = DateTime.UtcNow + Browser.Wait;
+        string board;
+        do
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, _f.Url("/leaderboards/grendar_best"));
+            req.Headers.Add(InstallationTokens.HeaderName, _f.Token());
+            board = await (await _f.Http.SendAsync(req)).Content.ReadAsStringAsync();
+            if (!board.Contains("xX_cheat_Xx")) break;
+            await Task.Delay(100);
+        } while (DateTime.UtcNow < until);
         Assert.DoesNotContain("xX_cheat_Xx", board);
         Assert.Contains("Alice", board);
         var log = B.Find(By.XPath("//table[@id='removals']/tbody/tr[1]")).Text;
         Assert.Contains("xX_cheat_Xx", log);
         Assert.Contains("impossible score: a battle cannot reach it", log);
-        Assert.Contains("impossible score: a battle cannot reach it", File.ReadAllText(Path.Combine(_f.Dir, ConsoleData.RemovalLogFile)));
+        Assert.Contains((await _f.Server.Context.Store.RemovalLogAsync(1)), r => r.Player == "xX_cheat_Xx" && r.Reason == "impossible score: a battle cannot reach it");
     }
 
     /// <summary>

@@ -38,8 +38,16 @@ public sealed class ConsoleFixture : IAsyncLifetime
         Browser.Until(d => new Uri(d.Url).AbsolutePath == "/console/config", "the configuration page after signing in");
     }
 
-    public Task<HttpResponseMessage> PostJson(string path, string json) =>
-        Http.PostAsync(Url(path), new StringContent(json, Encoding.UTF8, "application/json"));
+    /// <summary>A new installation's token, as if it had first reached the backend <paramref name="age"/> ago.</summary>
+    public string Token(TimeSpan age = default) => Server.Context.Tokens.Issue(DateTime.UtcNow - age).token;
+
+    /// <summary>Posts JSON as a game would: with an installation token (a new installation's unless given).</summary>
+    public Task<HttpResponseMessage> PostJson(string path, string json, string? token = null)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Post, Url(path)) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        req.Headers.Add(InstallationTokens.HeaderName, token ?? Token());
+        return Http.SendAsync(req);
+    }
 
     public async Task DisposeAsync()
     {

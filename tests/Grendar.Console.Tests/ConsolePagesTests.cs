@@ -3,9 +3,9 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Linq;
+using System.Net.Http;
 using System.Threading.Tasks;
 using Grendar.Backend;
-using Microsoft.Data.Sqlite;
 using OpenQA.Selenium;
 using Xunit;
 
@@ -24,49 +24,37 @@ public sealed class ConsolePagesTests : IAsyncLifetime
     public Task InitializeAsync() => _f.InitializeAsync();
     public Task DisposeAsync() => _f.DisposeAsync();
 
-    /// <summary>Stores analytics events as if uploaded at <paramref name="received"/> (the ingestion endpoint stamps "now").</summary>
-    private void StoreEvents(IEnumerable<(DateTime received, string kind, string name, string body)> events)
+    /// <summary>Stores analytics events as if uploaded at <paramref name="received"/>, each its own batch (the ingestion endpoint stamps "now").</summary>
+    private async Task StoreEvents(IEnumerable<(DateTime received, string kind, string name, string body)> events)
     {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_f.Dir, AnalyticsEndpoints.FileName)};Pooling=False");
-        db.Open();
-        using var tx = db.BeginTransaction();
         int n = 0;
         foreach (var (t, kind, name, body) in events)
-        {
-            using var c = db.CreateCommand();
-            c.Transaction = tx;
-            c.CommandText = "INSERT INTO events(id, kind, name, body, received) VALUES ($i, $k, $n, $b, $r);";
-            c.Parameters.AddWithValue("$i", "seed-" + n++);
-            c.Parameters.AddWithValue("$k", kind);
-            c.Parameters.AddWithValue("$n", name);
-            c.Parameters.AddWithValue("$b", body);
-            c.Parameters.AddWithValue("$r", t.ToString("O", CultureInfo.InvariantCulture));
-            c.ExecuteNonQuery();
-        }
-        tx.Commit();
+            await _f.Server.Context.Store.AddEventsAsync([new AnalyticsRow("seed-" + n++, kind, name, body, "seed")], t, long.MaxValue);
     }
 
     [Fact]
-    public async Task EventsAreCountedInTheOperatorsDays_EvenInAZoneHalfAnHourOff()
+    public async Task EventsAreCountedPerDay_AndThePageSaysWhichDaysThoseAre()
     {
-        // 23:50 and 00:10 local time in India fall in the same UTC hour (18:xx): counting by hour would put both on one day.
-        var zone = TimeZoneInfo.FindSystemTimeZoneById("Asia/Kolkata");
-        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, zone));
-        var day = today.AddDays(-3);
-        DateTime Utc(DateOnly d, int h, int m) => TimeZoneInfo.ConvertTimeToUtc(d.ToDateTime(new TimeOnly(h, m)), zone);
-        StoreEvents([
+        // The store counts UTC days: 23:50 and 00:10 UTC fall on two days, whatever the operator's zone.
+        var day = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-3);
+        DateTime Utc(DateOnly d, int h, int m) => DateTime.SpecifyKind(d.ToDateTime(new TimeOnly(h, m)), DateTimeKind.Utc);
+        await StoreEvents([
             (Utc(day.AddDays(-1), 23, 50), "design", "design:late", "{}"),
             (Utc(day, 0, 10), "design", "design:early", "{}"),
             (Utc(day, 0, 20), "design", "design:early", "{}"),
         ]);
-        var data = new ConsoleData(new BackendContext(_f.Dir, OperatorKey.FromValue(ConsoleFixture.Key)));
-        var v = await data.Analytics(zone, 14, 12, 20);
+        var v = await new ConsoleData(_f.Server.Context).Analytics(TimeZoneInfo.FindSystemTimeZoneById("Asia/Kolkata"), 14, 12, 20);
+        Assert.True(v.DaysInUtc);
         Assert.Equal(14, v.PerDay.Count);
-        Assert.Equal(today, v.PerDay[^1].day);
+        Assert.Equal(DateOnly.FromDateTime(DateTime.UtcNow), v.PerDay[^1].day);
         Assert.Equal(1, v.PerDay.Single(p => p.day == day.AddDays(-1)).events);
         Assert.Equal(2, v.PerDay.Single(p => p.day == day).events);
-        Assert.Equal(3, v.PerDay.Sum(p => p.events));
         Assert.Equal(("design:early", 2L), v.PerName[0]);
+        Assert.Equal((0L, 0L), v.LastHour);
+
+        _f.SignIn();
+        B.Go(_f.Url("/console/analytics"));
+        Assert.Contains("Days are counted in UTC", B.Text);
     }
 
     private async Task Seed()
@@ -90,11 +78,16 @@ public sealed class ConsolePagesTests : IAsyncLifetime
                 events.Add((now.AddDays(-d).AddMinutes(-61 - rnd.Next(540)), kind, name, body)); // older than the last hour
             }
         events.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        StoreEvents(events);
+        await StoreEvents(events);
         (await _f.PostJson("/analytics/events", """{"events":[{"id":"live-1","kind":"design","eventId":"ZdRwdUI:Clicked:shop"},{"id":"live-2","kind":"progression","status":"complete","partA":"XueDi"}]}""")).EnsureSuccessStatusCode();
-        foreach (var (player, score) in new[] { ("Marta", 48200), ("Kenji", 41750), ("Olu", 39900), ("Sam", 30120), ("Ines", 22400), ("TankAce_99", 999999999) })
-            (await _f.PostJson("/leaderboards/grendar_best", $$"""{ "player": "{{player}}", "installation": "i_{{player}}", "score": {{score}} }""")).EnsureSuccessStatusCode();
-        (await _f.PostJson("/push/" + Uri.EscapeDataString("Request receive message."), """{"sender":"studio","text":"Snowfield weekend: double score on XueDi"}""")).EnsureSuccessStatusCode();
+        foreach (var (player, score) in new[] { ("Marta", 48200), ("Kenji", 41750), ("Olu", 39900), ("Sam", 30120), ("Ines", 22400), ("TankAce_99", 1_200_000) })
+            (await _f.PostJson("/leaderboards/grendar_best", $$"""{ "player": "{{player}}", "score": {{score}} }""")).EnsureSuccessStatusCode();
+        using var push = new HttpRequestMessage(HttpMethod.Post, _f.Url("/push/" + Uri.EscapeDataString("Request receive message.")))
+        {
+            Content = new StringContent("""{"sender":"studio","text":"Snowfield weekend: double score on XueDi"}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        push.Headers.Add(OperatorKey.HeaderName, ConsoleFixture.Key);
+        (await _f.Http.SendAsync(push)).EnsureSuccessStatusCode();
     }
 
     /// <summary>The whole page in one picture (for the docs), then the viewport back at 1280x720.</summary>

@@ -44,7 +44,7 @@ internal static class AnalyticsPage
             <tr><th scope="row">Last hour</th><td class="num">{Html.N(v.LastHour.batches)}</td><td class="num">{Html.N(v.LastHour.events)}</td><td class="num">{(v.LastHour.events / 60.0).ToString("0.##", CultureInfo.InvariantCulture)}</td></tr>
             <tr><th scope="row">Last 24 hours</th><td class="num">{Html.N(v.LastDay.batches)}</td><td class="num">{Html.N(v.LastDay.events)}</td><td class="num">{(v.LastDay.events / 1440.0).ToString("0.##", CultureInfo.InvariantCulture)}</td></tr>
             </tbody></table></div>
-            <p class="muted">{Html.N(v.Total)} events stored in all. A batch is one upload of a game's outbox. Counts are at most {ConsoleData.AnalyticsReuse.TotalSeconds:0} s old.</p>
+            <p class="muted">{Html.N(v.Total)} events stored in all. A batch is one upload of a game's outbox. Counts are at most {ConsoleData.AnalyticsReuse.TotalSeconds:0} s old.{(v.RateWindowFull ? $" Counted from the newest {ConsoleData.RateWindowEvents} events: the figures are at least these." : "")}</p>
             </section>
             """);
 
@@ -52,7 +52,8 @@ internal static class AnalyticsPage
         foreach (var (d, n) in v.PerDay) days.Add((d.ToString("MM-dd", CultureInfo.InvariantCulture), n));
         sb.Append("<div class=\"grid\">");
         sb.Append("<section aria-labelledby=\"per-day-title\"><h2 id=\"per-day-title\">Events per day</h2>")
-          .Append(SvgChart.Columns("per-day", $"Events per day over the last {Days} days ({s.Zone.Id})", days))
+          .Append(SvgChart.Columns("per-day", $"Events per day over the last {Days} days ({(v.DaysInUtc ? "UTC days" : s.Zone.Id)})", days))
+          .Append(v.DaysInUtc ? "<p class=\"muted\">Days are counted in UTC by the store; times below are in your zone.</p>" : "")
           .Append("<details><summary>As a table</summary><table><thead><tr><th scope=\"col\">Day</th><th scope=\"col\" class=\"num\">Events</th></tr></thead><tbody>");
         foreach (var (d, n) in v.PerDay) sb.Append($"<tr><td>{d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}</td><td class=\"num\">{Html.N(n)}</td></tr>");
         sb.Append("</tbody></table></details></section>");

@@ -6,14 +6,13 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Tasks;
-using Microsoft.Data.Sqlite;
 
 namespace Grendar.Backend;
 
 /// <summary>
 /// Everything the console reads from or changes in the backend's data, in one place: the files of the
-/// data folder, the push topics, the analytics events and the boards. The pages and forms reach the
-/// backend only through this class.
+/// data folder, the shared store (boards and removals, analytics events, push messages) and this
+/// instance's push streams. The pages and forms reach the backend only through this class.
 /// </summary>
 internal sealed class ConsoleData
 {
@@ -62,23 +61,21 @@ internal sealed class ConsoleData
 
     public sealed record Message(long Id, string Topic, string Sender, string Text, DateTime TimeUtc);
 
-    /// <summary>Open streams per topic on this server.</summary>
+    /// <summary>Open streams per topic on this instance.</summary>
     public Task<IReadOnlyList<(string topic, int streams)>> StreamsPerTopic()
     {
         var list = new List<(string, int)>();
-        foreach (var t in _ctx.Push.Snapshot()) list.Add((t.Name, t.Streams));
+        foreach (var (topic, n) in _ctx.Push.StreamCountsByTopic()) list.Add((topic, n));
+        list.Sort((x, y) => string.CompareOrdinal(x.Item1, y.Item1));
         return Task.FromResult<IReadOnlyList<(string, int)>>(list);
     }
 
     /// <summary>The newest <paramref name="n"/> messages of all topics, newest first.</summary>
-    public Task<IReadOnlyList<Message>> RecentMessages(int n)
+    public async Task<IReadOnlyList<Message>> RecentMessages(int n)
     {
         var list = new List<Message>();
-        foreach (var t in _ctx.Push.Snapshot())
-            foreach (var m in t.Recent) list.Add(new Message(m.Id, m.Topic, m.Sender, m.Text, m.Time));
-        list.Sort((a, b) => b.Id.CompareTo(a.Id));
-        if (list.Count > n) list.RemoveRange(n, list.Count - n);
-        return Task.FromResult<IReadOnlyList<Message>>(list);
+        foreach (var m in await _ctx.Store.RecentPushAsync(n)) list.Add(new Message(m.Id, m.Topic, m.Sender, m.Text, m.Time));
+        return list;
     }
 
     /// <summary>Why the message cannot be sent (the same rules as the push endpoint), or null.</summary>
@@ -90,10 +87,11 @@ internal sealed class ConsoleData
         return null;
     }
 
-    public Task<(long id, int delivered)> Publish(string topic, string sender, string text)
+    /// <summary>Stores the message under its id and hands it to this instance's streams (the store hands it to the others').</summary>
+    public async Task<(long id, int delivered)> Publish(string topic, string sender, string text)
     {
-        var (m, n) = _ctx.Push.Publish(topic, sender, text);
-        return Task.FromResult((m.Id, n));
+        var m = await _ctx.Store.AppendPushAsync(topic, sender, text, DateTime.UtcNow);
+        return (m.Id, _ctx.Push.Deliver(m));
     }
 
     // ---------------------------------------------------------------- analytics
@@ -107,90 +105,78 @@ internal sealed class ConsoleData
         IReadOnlyList<LatestEvent> Latest,
         (long batches, long events) LastHour,
         (long batches, long events) LastDay,
-        string? Problem);
+        string? Problem)
+    {
+        /// <summary>The days are UTC days (the store counts no other), not the operator's.</summary>
+        public bool DaysInUtc { get; init; }
+        /// <summary>The upload rate was counted from the newest <see cref="RateWindowEvents"/> events only, so it is a lower bound.</summary>
+        public bool RateWindowFull { get; init; }
+    }
 
     /// <summary>Events per day of the operator's time zone over <paramref name="days"/> days, per name, the latest ones and the upload rate.</summary>
+    /// <summary>How many of the newest events the upload rate is counted from.</summary>
+    public const int RateWindowEvents = 5000;
+
+    /// <summary>
+    /// Events per day over <paramref name="days"/> days, per name, the latest ones and the upload rate.
+    /// The store counts days in UTC, so the days are UTC days whatever <paramref name="zone"/> is
+    /// (<see cref="AnalyticsView.DaysInUtc"/>); times are shown in the operator's zone.
+    /// </summary>
     /// <summary>How long a page of counts is reused: with a million events in the window reading them takes about a second.</summary>
     public static readonly TimeSpan AnalyticsReuse = TimeSpan.FromSeconds(15);
     private sealed record CachedAnalytics(string Key, DateTime Made, AnalyticsView View);
     private volatile CachedAnalytics? _analytics;
 
-    public Task<AnalyticsView> Analytics(TimeZoneInfo zone, int days, int topNames, int latest)
+    public async Task<AnalyticsView> Analytics(TimeZoneInfo zone, int days, int topNames, int latest)
     {
         var key = string.Create(CultureInfo.InvariantCulture, $"{zone.Id}/{days}/{topNames}/{latest}");
-        var now = DateTime.UtcNow;
-        if (_analytics is { } a && a.Key == key && now - a.Made < AnalyticsReuse) return Task.FromResult(a.View);
-        var view = ReadAnalytics(zone, days, topNames, latest);
-        if (view.Problem is null) _analytics = new CachedAnalytics(key, now, view);
-        return Task.FromResult(view);
+        if (_analytics is { } a && a.Key == key && DateTime.UtcNow - a.Made < AnalyticsReuse) return a.View;
+        var view = await ReadAnalytics(zone, days, topNames, latest);
+        _analytics = new CachedAnalytics(key, DateTime.UtcNow, view);
+        return view;
     }
 
-    private AnalyticsView ReadAnalytics(TimeZoneInfo zone, int days, int topNames, int latest)
+    private async Task<AnalyticsView> ReadAnalytics(TimeZoneInfo zone, int days, int topNames, int latest)
     {
         var now = DateTime.UtcNow;
-        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(now, zone));
+        var today = DateOnly.FromDateTime(now);
         var perDay = new long[days];
-        var perName = new List<(string, long)>();
-        var events = new List<LatestEvent>();
-        long total = 0;
-        (long, long) hour = (0, 0), day = (0, 0);
-        try
+        foreach (var d in await _ctx.Store.EventsPerDayAsync(days))
         {
-            using var db = Open(AnalyticsEndpoints.FileName, readOnly: true);
-            if (db is null) return new AnalyticsView(0, DayList(today, perDay), perName, events, hour, day, null);
-            using (var c = db.CreateCommand())
-            {
-                // Counted per UTC minute, so that every time zone (some are half or quarter hours off) gets whole local days.
-                c.CommandText = "SELECT substr(received, 1, 16), COUNT(*) FROM events WHERE received >= $since GROUP BY 1;";
-                c.Parameters.AddWithValue("$since", now.AddDays(-days - 1).ToString("O", CultureInfo.InvariantCulture));
-                using var r = c.ExecuteReader();
-                while (r.Read())
-                {
-                    if (!DateTime.TryParseExact(r.GetString(0), "yyyy-MM-ddTHH:mm", CultureInfo.InvariantCulture,
-                            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var minute)) continue;
-                    int back = today.DayNumber - DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(minute, zone)).DayNumber;
-                    if (back >= 0 && back < days) perDay[days - 1 - back] += r.GetInt64(1);
-                }
-            }
-            using (var c = db.CreateCommand())
-            {
-                c.CommandText = "SELECT name, COUNT(*) AS n FROM events GROUP BY name ORDER BY n DESC, name LIMIT $n;";
-                c.Parameters.AddWithValue("$n", topNames);
-                using var r = c.ExecuteReader();
-                while (r.Read()) perName.Add((r.GetString(0), r.GetInt64(1)));
-            }
-            using (var c = db.CreateCommand())
-            {
-                c.CommandText = "SELECT COUNT(*) FROM events;";
-                total = (long)c.ExecuteScalar()!;
-            }
-            using (var c = db.CreateCommand())
-            {
-                c.CommandText = "SELECT kind, name, body, received FROM events ORDER BY rowid DESC LIMIT $n;";
-                c.Parameters.AddWithValue("$n", latest);
-                using var r = c.ExecuteReader();
-                while (r.Read())
-                    events.Add(new LatestEvent(ParseUtc(r.GetString(3)), r.GetString(0), r.GetString(1), Parameters(r.GetString(2))));
-            }
-            hour = Uploads(db, now.AddHours(-1));
-            day = Uploads(db, now.AddDays(-1));
+            if (!DateOnly.TryParseExact(d.Day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) continue;
+            int back = today.DayNumber - day.DayNumber;
+            if (back >= 0 && back < days) perDay[days - 1 - back] += d.Count;
         }
-        catch (SqliteException e)
+        var summary = await _ctx.Store.SummaryAsync();
+        var perName = new List<(string, long)>(summary.ByEvent.Count);
+        foreach (var (name, n) in summary.ByEvent) perName.Add((name, n));
+        perName.Sort((x, y) => y.Item2 != x.Item2 ? y.Item2.CompareTo(x.Item2) : string.CompareOrdinal(x.Item1, y.Item1));
+        if (perName.Count > topNames) perName.RemoveRange(topNames, perName.Count - topNames);
+
+        var window = await _ctx.Store.LatestEventsAsync(Math.Max(latest, RateWindowEvents));
+        var events = new List<LatestEvent>(latest);
+        for (int i = 0; i < window.Count && i < latest; i++)
+            events.Add(new LatestEvent(window[i].Received, window[i].Kind, window[i].Name, Parameters(window[i].Body)));
+        return new AnalyticsView(summary.Total, DayList(today, perDay), perName, events,
+            Uploads(window, now.AddHours(-1)), Uploads(window, now.AddDays(-1)), null)
         {
-            return new AnalyticsView(total, DayList(today, perDay), perName, events, hour, day, "The analytics store could not be read: " + e.Message);
-        }
-        return new AnalyticsView(total, DayList(today, perDay), perName, events, hour, day, null);
+            DaysInUtc = true,
+            RateWindowFull = window.Count >= RateWindowEvents,
+        };
     }
 
-    /// <summary>Uploads since <paramref name="since"/>: a batch is stored under one receiving time, so distinct times count batches.</summary>
-    private static (long, long) Uploads(SqliteConnection db, DateTime since)
+    /// <summary>Uploads since <paramref name="since"/> among the newest events: a batch is stored under one receiving time, so distinct times count batches.</summary>
+    private static (long, long) Uploads(IReadOnlyList<StoredEvent> newestFirst, DateTime since)
     {
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT COUNT(DISTINCT received), COUNT(*) FROM events WHERE received >= $t;";
-        c.Parameters.AddWithValue("$t", since.ToString("O", CultureInfo.InvariantCulture));
-        using var r = c.ExecuteReader();
-        r.Read();
-        return (r.GetInt64(0), r.GetInt64(1));
+        var times = new HashSet<DateTime>();
+        long events = 0;
+        foreach (var e in newestFirst)
+        {
+            if (e.Received < since) break;
+            events++;
+            times.Add(e.Received);
+        }
+        return (times.Count, events);
     }
 
     private static List<(DateOnly, long)> DayList(DateOnly today, long[] counts)
@@ -220,82 +206,33 @@ internal sealed class ConsoleData
 
     public sealed record Removal(DateTime TimeUtc, string Board, string Installation, string Player, long Score, string Reason);
 
-    public const string RemovalLogFile = "leaderboard-removals.log";
+    public async Task<IReadOnlyList<string>> BoardNames() => await _ctx.Store.BoardNamesAsync();
 
-    public Task<IReadOnlyList<string>> BoardNames()
-    {
-        var list = new List<string>();
-        using (var db = Open(LeaderboardEndpoints.FileName, readOnly: true))
-        {
-            if (db is not null)
-            {
-                using var c = db.CreateCommand();
-                c.CommandText = "SELECT DISTINCT board FROM scores ORDER BY board;";
-                using var r = c.ExecuteReader();
-                while (r.Read()) list.Add(r.GetString(0));
-            }
-        }
-        return Task.FromResult<IReadOnlyList<string>>(list);
-    }
-
-    public Task<IReadOnlyList<BoardLine>> Top(string board, int n)
+    public async Task<IReadOnlyList<BoardLine>> Top(string board, int n)
     {
         var list = new List<BoardLine>();
-        using (var db = Open(LeaderboardEndpoints.FileName, readOnly: true))
-        {
-            if (db is not null)
-            {
-                using var c = db.CreateCommand();
-                c.CommandText = "SELECT rowid, installation, player, score, date FROM scores WHERE board = $b ORDER BY score DESC, date ASC LIMIT $n;";
-                c.Parameters.AddWithValue("$b", board);
-                c.Parameters.AddWithValue("$n", n);
-                using var r = c.ExecuteReader();
-                while (r.Read()) list.Add(new BoardLine(r.GetInt64(0), list.Count + 1, r.GetString(1), r.GetString(2), r.GetInt64(3), ParseUtc(r.GetString(4))));
-            }
-        }
-        return Task.FromResult<IReadOnlyList<BoardLine>>(list);
+        foreach (var e in await _ctx.Store.TopEntriesAsync(board, n))
+            list.Add(new BoardLine(e.Id, list.Count + 1, e.Installation, e.Player, e.Score, e.Date));
+        return list;
     }
 
-    /// <summary>Takes the line <paramref name="id"/> off <paramref name="board"/> and logs why; the line as it was, or null when it is not there.</summary>
-    public Task<BoardLine?> Remove(string board, long id, string reason)
+    /// <summary>Takes the line <paramref name="id"/> (one of the board's top lines) off <paramref name="board"/>; the store keeps the reason. The line as it was, or null when it is not there.</summary>
+    public async Task<BoardLine?> Remove(string board, long id, string reason)
     {
         BoardLine? was = null;
-        using (var db = Open(LeaderboardEndpoints.FileName, readOnly: false))
-        {
-            if (db is null) return Task.FromResult(was);
-            using var tx = db.BeginTransaction();
-            using var c = db.CreateCommand();
-            c.Transaction = tx;
-            c.CommandText = "SELECT installation, player, score, date FROM scores WHERE rowid = $id AND board = $b;";
-            c.Parameters.AddWithValue("$id", id);
-            c.Parameters.AddWithValue("$b", board);
-            using (var r = c.ExecuteReader())
-                if (r.Read()) was = new BoardLine(id, 0, r.GetString(0), r.GetString(1), r.GetInt64(2), ParseUtc(r.GetString(3)));
-            if (was is null) return Task.FromResult(was);
-            c.CommandText = "DELETE FROM scores WHERE rowid = $id;";
-            c.ExecuteNonQuery();
-            tx.Commit();
-        }
-        var line = new JsonObject
-        {
-            ["time"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
-            ["board"] = board, ["installation"] = was.Installation, ["player"] = was.Player, ["score"] = was.Score, ["reason"] = reason,
-        }.ToJsonString() + "\n";
-        lock (_logGate) File.AppendAllText(_ctx.PathOf(RemovalLogFile), line, new UTF8Encoding(false));
-        return Task.FromResult<BoardLine?>(was);
+        foreach (var e in await Top(board, LeaderboardsPage.Shown))
+            if (e.Id == id) was = e;
+        if (was is null) return null;
+        return await _ctx.Store.RemoveEntryAsync(id, reason, DateTime.UtcNow) ? was : null;
     }
 
     /// <summary>The latest removals, newest first.</summary>
-    public Task<IReadOnlyList<Removal>> Removals(int n)
+    public async Task<IReadOnlyList<Removal>> Removals(int n)
     {
         var list = new List<Removal>();
-        foreach (var o in TailLines(RemovalLogFile))
-        {
-            if (list.Count >= n) break;
-            list.Add(new Removal(ParseUtc((string?)o["time"] ?? ""), (string?)o["board"] ?? "", (string?)o["installation"] ?? "",
-                (string?)o["player"] ?? "", o["score"] is JsonValue v && v.TryGetValue(out long sc) ? sc : 0, (string?)o["reason"] ?? ""));
-        }
-        return Task.FromResult<IReadOnlyList<Removal>>(list);
+        foreach (var r in await _ctx.Store.RemovalLogAsync(n))
+            list.Add(new Removal(r.When, r.Board, r.Installation, r.Player, r.Score, r.Reason));
+        return list;
     }
 
     // ---------------------------------------------------------------- ad fill
@@ -405,25 +342,6 @@ internal sealed class ConsoleData
     }
 
     // ---------------------------------------------------------------- helpers
-
-    /// <summary>A connection to one of the backend's SQLite files, or null while the file does not exist yet.</summary>
-    private SqliteConnection? Open(string fileName, bool readOnly)
-    {
-        var path = _ctx.PathOf(fileName);
-        if (!File.Exists(path)) return null;
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWrite,
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
-        db.Open();
-        using var c = db.CreateCommand();
-        c.CommandText = "PRAGMA busy_timeout=2000;";
-        c.ExecuteNonQuery();
-        return db;
-    }
 
     private static DateTime ParseUtc(string s) =>
         DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : DateTime.MinValue;

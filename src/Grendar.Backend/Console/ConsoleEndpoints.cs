@@ -153,7 +153,7 @@ internal sealed class ConsoleApp
 
     /// <summary>The backend's files or stores failing under a page (locked, damaged, unreadable): a page saying so, not a bare 500.</summary>
     private static bool IsDataFailure(Exception e) =>
-        e is System.IO.IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException;
+        e is System.IO.IOException or UnauthorizedAccessException or System.Data.Common.DbException or System.Text.Json.JsonException or TimeoutException;
 
     private IResult DataFailure(HttpContext http, Exception e) =>
         Message(http, "Data unavailable", "The backend's data could not be read or written, so nothing was changed: " + e.Message, StatusCodes.Status503ServiceUnavailable);
