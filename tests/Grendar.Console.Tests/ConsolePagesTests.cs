@@ -33,28 +33,26 @@ public sealed class ConsolePagesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task EventsAreCountedPerDay_AndThePageSaysWhichDaysThoseAre()
+    public async Task EventsAreCountedInTheOperatorsDays_EvenInAZoneHalfAnHourOff()
     {
-        // The store counts UTC days: 23:50 and 00:10 UTC fall on two days, whatever the operator's zone.
-        var day = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-3);
-        DateTime Utc(DateOnly d, int h, int m) => DateTime.SpecifyKind(d.ToDateTime(new TimeOnly(h, m)), DateTimeKind.Utc);
+        // 23:50 and 00:10 local time in India fall in the same UTC hour (18:xx): counting by hour would put both on one day.
+        var zone = TimeZoneInfo.FindSystemTimeZoneById("Asia/Kolkata");
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, zone));
+        var day = today.AddDays(-3);
+        DateTime Utc(DateOnly d, int h, int m) => TimeZoneInfo.ConvertTimeToUtc(d.ToDateTime(new TimeOnly(h, m)), zone);
         await StoreEvents([
             (Utc(day.AddDays(-1), 23, 50), "design", "design:late", "{}"),
             (Utc(day, 0, 10), "design", "design:early", "{}"),
             (Utc(day, 0, 20), "design", "design:early", "{}"),
         ]);
-        var v = await new ConsoleData(_f.Server.Context).Analytics(TimeZoneInfo.FindSystemTimeZoneById("Asia/Kolkata"), 14, 12, 20);
-        Assert.True(v.DaysInUtc);
+        var v = await new ConsoleData(_f.Server.Context).Analytics(zone, 14, 12, 20);
         Assert.Equal(14, v.PerDay.Count);
-        Assert.Equal(DateOnly.FromDateTime(DateTime.UtcNow), v.PerDay[^1].day);
+        Assert.Equal(today, v.PerDay[^1].day);
         Assert.Equal(1, v.PerDay.Single(p => p.day == day.AddDays(-1)).events);
         Assert.Equal(2, v.PerDay.Single(p => p.day == day).events);
+        Assert.Equal(3, v.PerDay.Sum(p => p.events));
         Assert.Equal(("design:early", 2L), v.PerName[0]);
         Assert.Equal((0L, 0L), v.LastHour);
-
-        _f.SignIn();
-        B.Go(_f.Url("/console/analytics"));
-        Assert.Contains("Days are counted in UTC", B.Text);
     }
 
     private async Task Seed()

@@ -52,8 +52,7 @@ internal static class AnalyticsPage
         foreach (var (d, n) in v.PerDay) days.Add((d.ToString("MM-dd", CultureInfo.InvariantCulture), n));
         sb.Append("<div class=\"grid\">");
         sb.Append("<section aria-labelledby=\"per-day-title\"><h2 id=\"per-day-title\">Events per day</h2>")
-          .Append(SvgChart.Columns("per-day", $"Events per day over the last {Days} days ({(v.DaysInUtc ? "UTC days" : s.Zone.Id)})", days))
-          .Append(v.DaysInUtc ? "<p class=\"muted\">Days are counted in UTC by the store; times below are in your zone.</p>" : "")
+          .Append(SvgChart.Columns("per-day", $"Events per day over the last {Days} days ({s.Zone.Id})", days))
           .Append("<details><summary>As a table</summary><table><thead><tr><th scope=\"col\">Day</th><th scope=\"col\" class=\"num\">Events</th></tr></thead><tbody>");
         foreach (var (d, n) in v.PerDay) sb.Append($"<tr><td>{d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}</td><td class=\"num\">{Html.N(n)}</td></tr>");
         sb.Append("</tbody></table></details></section>");

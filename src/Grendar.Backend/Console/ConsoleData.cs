@@ -107,8 +107,6 @@ internal sealed class ConsoleData
         (long batches, long events) LastDay,
         string? Problem)
     {
-        /// <summary>The days are UTC days (the store counts no other), not the operator's.</summary>
-        public bool DaysInUtc { get; init; }
         /// <summary>The upload rate was counted from the newest <see cref="RateWindowEvents"/> events only, so it is a lower bound.</summary>
         public bool RateWindowFull { get; init; }
     }
@@ -117,11 +115,7 @@ internal sealed class ConsoleData
     /// <summary>How many of the newest events the upload rate is counted from.</summary>
     public const int RateWindowEvents = 5000;
 
-    /// <summary>
-    /// Events per day over <paramref name="days"/> days, per name, the latest ones and the upload rate.
-    /// The store counts days in UTC, so the days are UTC days whatever <paramref name="zone"/> is
-    /// (<see cref="AnalyticsView.DaysInUtc"/>); times are shown in the operator's zone.
-    /// </summary>
+    /// <summary>Events per day of the operator's zone over <paramref name="days"/> days, per name, the latest ones and the upload rate.</summary>
     /// <summary>How long a page of counts is reused: with a million events in the window reading them takes about a second.</summary>
     public static readonly TimeSpan AnalyticsReuse = TimeSpan.FromSeconds(15);
     private sealed record CachedAnalytics(string Key, DateTime Made, AnalyticsView View);
@@ -139,12 +133,11 @@ internal sealed class ConsoleData
     private async Task<AnalyticsView> ReadAnalytics(TimeZoneInfo zone, int days, int topNames, int latest)
     {
         var now = DateTime.UtcNow;
-        var today = DateOnly.FromDateTime(now);
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(now, zone));
         var perDay = new long[days];
-        foreach (var d in await _ctx.Store.EventsPerDayAsync(days))
+        foreach (var d in await _ctx.Store.EventsPerLocalDayAsync(days, zone))
         {
-            if (!DateOnly.TryParseExact(d.Day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) continue;
-            int back = today.DayNumber - day.DayNumber;
+            int back = today.DayNumber - d.Day.DayNumber;
             if (back >= 0 && back < days) perDay[days - 1 - back] += d.Count;
         }
         var summary = await _ctx.Store.SummaryAsync();
@@ -160,7 +153,6 @@ internal sealed class ConsoleData
         return new AnalyticsView(summary.Total, DayList(today, perDay), perName, events,
             Uploads(window, now.AddHours(-1)), Uploads(window, now.AddDays(-1)), null)
         {
-            DaysInUtc = true,
             RateWindowFull = window.Count >= RateWindowEvents,
         };
     }
