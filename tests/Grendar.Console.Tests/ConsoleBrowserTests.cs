@@ -46,7 +46,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.NotNull(cookie);
         Assert.True(cookie.IsHttpOnly);
         Assert.Equal("Strict", cookie.SameSite);
-        Assert.False(cookie.Secure); // plain HTTP here; under HTTPS it is Secure (see ConsoleUnitTests)
+        Assert.False(cookie.Secure); // plain HTTP here; under HTTPS it is Secure (ConsoleHttpTests.OverHttps_TheSignInCookiesAreSecure)
         Assert.DoesNotContain(ConsoleSessions.CookieName, (string)B.Driver.ExecuteScript("return document.cookie;")!);
 
         B.Find(By.CssSelector("header form button")).Click();

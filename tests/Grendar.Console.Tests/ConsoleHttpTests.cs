@@ -182,6 +182,56 @@ public sealed class ConsoleHttpTests : IAsyncLifetime
         Assert.True(r.Headers.RetryAfter?.Delta > TimeSpan.Zero);
     }
 
+    [Fact]
+    public async Task OverHttps_TheSignInCookiesAreSecure()
+    {
+        var dir = Directory.CreateTempSubdirectory("grendar-console-tls-").FullName;
+        try
+        {
+            using var rsa = System.Security.Cryptography.RSA.Create(2048);
+            var req = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", rsa,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            var san = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+            san.AddIpAddress(IPAddress.Loopback);
+            req.CertificateExtensions.Add(san.Build());
+            using var cert = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            File.WriteAllText(Path.Combine(dir, "cert.pem"), cert.ExportCertificatePem());
+            File.WriteAllText(Path.Combine(dir, "key.pem"), rsa.ExportPkcs8PrivateKeyPem());
+            var data = Path.Combine(dir, "data");
+            await Grendar.Sdk.Tests.SeededBackendData.Create(data);
+            await using var server = await BackendServer.StartAsync(new BackendOptions
+            {
+                Urls = "https://127.0.0.1:0", DataDir = data, OperatorKey = OperatorKey.FromValue(Key),
+                Certificate = Path.Combine(dir, "cert.pem"), CertificateKey = Path.Combine(dir, "key.pem"),
+            });
+            var thumbprint = cert.Thumbprint;
+            using var handler = new SocketsHttpHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false };
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, presented, _, _) =>
+                presented is System.Security.Cryptography.X509Certificates.X509Certificate2 c && c.Thumbprint == thumbprint;
+            using var http = new HttpClient(handler) { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(30) };
+
+            var page = await http.GetAsync("/console/signin");
+            var formCookie = Assert.Single(page.Headers.GetValues("Set-Cookie"), c => c.StartsWith(ConsoleEndpoints.AntiforgeryCookie + "=", StringComparison.Ordinal));
+            var csrf = Regex.Match(await page.Content.ReadAsStringAsync(), "name=\"csrf\" value=\"([^\"]+)\"").Groups[1].Value;
+            var signIn = new HttpRequestMessage(HttpMethod.Post, "/console/signin") { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["csrf"] = csrf, ["key"] = Key }) };
+            signIn.Headers.Add("Origin", server.Url);
+            var r = await http.SendAsync(signIn);
+            Assert.Equal(HttpStatusCode.SeeOther, r.StatusCode);
+            var session = Assert.Single(r.Headers.GetValues("Set-Cookie"), c => c.StartsWith(ConsoleSessions.CookieName + "=", StringComparison.Ordinal));
+            foreach (var cookie in new[] { session, formCookie })
+            {
+                var flags = cookie.ToLowerInvariant();
+                Assert.Contains("; secure", flags);
+                Assert.Contains("; httponly", flags);
+                Assert.Contains("; samesite=strict", flags);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("https", true)]
     [InlineData("http", false)]
