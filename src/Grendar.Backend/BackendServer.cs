@@ -119,6 +119,7 @@ public sealed class BackendServer : IAsyncDisposable
         });
         builder.Services.Configure<RouteHandlerOptions>(r => r.ThrowOnBadRequest = true);
         builder.Services.AddClientRateLimits(options.Limits);
+        builder.Services.AddConsole();
         options.Configure?.Invoke(builder);
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Grendar.Backend");
@@ -146,6 +147,7 @@ public sealed class BackendServer : IAsyncDisposable
             var open = app.MapGroup("").OpenToAll();
             CrossPromotionEndpoints.Map(open, ctx.SharedDir);
             AdServerEndpoints.Map(open, ctx.SharedDir);
+            app.MapConsole(ctx);
 
             await app.StartAsync();
         }
