@@ -13,7 +13,7 @@ namespace Grendar.Bench;
 /// <c>-- allocs [frames] [seed] [circle]</c> which types the same run allocates;
 /// <c>-- quiet [frames] [seed] [circle]</c> what allocates in frames that create and destroy nothing;
 /// <c>-- memory [frames] [seed] [circle]</c> memory every six minutes of a long battle (default one hour at circle 1);
-/// <c>-- stress [enemies]</c> the scaling run up to that many enemy tanks (default 1000);
+/// <c>-- stress [enemies] [rounds]</c> the scaling run up to that many enemy tanks, sizes interleaved (default 1000, 3 rounds);
 /// <c>-- hitch [frames] [seed] [circle]</c> the first frames of a fresh battle one by one, with what took the slow ones (default 60, seed 1, circle 5);
 /// <c>-- versus [rounds]</c> the game's window against a bare Raylib-cs program with the same load, under a display (default 3 rounds);
 /// <c>-- sound [plays]</c> bytes allocated per pooled button sound after warm-up (default 10000 plays);
@@ -32,14 +32,14 @@ public static class Program
             case "memory": return MemProbe.Run(Arg(args, 1, 216000), Arg(args, 2, 1), Arg(args, 3, 1));
             case "quiet": return QuietProbe.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "allocs": return AllocationRun.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
-            case "stress": return StressRun.Run(Arg(args, 1, 1000));
+            case "stress": return StressRun.Run(Arg(args, 1, 1000), Arg(args, 2, 3));
             case "hitch": return HitchProbe.Run(Arg(args, 1, 60), Arg(args, 2, 1), Arg(args, 3, 5));
             case "versus": return VersusRun.Run(Arg(args, 1, 3));
             case "sound": return SoundBench.Run(Arg(args, 1, 10000));
             case "all":
             {
                 int code = BattleRun.Run(36000, 1, 5);
-                code |= StressRun.Run(1000);
+                code |= StressRun.Run(1000, 3);
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(new[] { "--filter", "*", "--job", "short" });
                 return code;
             }

@@ -69,6 +69,7 @@ public static class WindowHost
         int xErrorsLogged = 0;
         // Start to start of consecutive frames: what the player sees, pacing and swap included.
         var intervals = new FrameTimeStats();
+        var load = new FrameLoad();
         int over25 = 0;
         long frameStart = 0;
         while (frame < frames)
@@ -123,6 +124,7 @@ public static class WindowHost
             try { AdOverlay.UpdateSound(); AudioDevice.Update(engine); }
             catch (Exception e) { Log.Exception(e, "audio"); }
             report.EndFrame();
+            if (frame > 1) load.Add(world);
             if (frame == 1) { firstFrameEnd = loop.Elapsed.TotalSeconds; firstFrameCpu = Environment.CpuUsage.TotalTime; firstDrawTicks = drawTicks; }
             if (!o.Unpaced) Pace(clock, ref nextSlot);
         }
@@ -153,6 +155,7 @@ public static class WindowHost
         report.Extra["interfacePixels"] = Math.Round(UiRenderer.quadPixels);
         report.Extra["interfaceGlyphs"] = UiRenderer.glyphsDrawn;
         report.Extra["interfaceGlyphPixels"] = Math.Round(UiRenderer.glyphPixels);
+        load.WriteTo(report);
         if (AudioDevice.IsReady)
         {
             report.Extra[AudioDevice.SoundsStartedCounter] = engine.Counters[AudioDevice.SoundsStartedCounter];
