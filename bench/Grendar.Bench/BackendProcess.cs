@@ -53,13 +53,10 @@ public sealed class BackendProcess : IDisposable
     private static string? Locate()
     {
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Grendar.slnx"))) continue;
-            string dll = Path.Combine(d.FullName, "src", "Grendar.Backend", "bin", config, "net10.0", "Grendar.Backend.dll");
-            return File.Exists(dll) ? dll : null;
-        }
-        return null;
+        string? root = PerformanceReport.RepositoryRoot();
+        if (root is null) return null;
+        string dll = Path.Combine(root, "src", "Grendar.Backend", "bin", config, "net10.0", "Grendar.Backend.dll");
+        return File.Exists(dll) ? dll : null;
     }
 
     private static void Stop(Process p)

@@ -48,7 +48,7 @@ public sealed class MachineInfo
                $"{RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}";
     }
 
-    public string Date() => string.Create(CultureInfo.InvariantCulture, $"{_started:yyyy-MM-dd HH:mm} UTC, {(DateTime.UtcNow - _started).TotalMinutes:0} min");
+    public string Date() => string.Create(CultureInfo.InvariantCulture, $"{_started:yyyy-MM-dd HH:mm} UTC (for {(DateTime.UtcNow - _started).TotalMinutes:0.#} min)");
 
     private static string Field(string file, string name)
     {

@@ -16,6 +16,8 @@ namespace Grendar.Bench;
 /// <c>-- stress [enemies] [rounds]</c> the scaling run up to that many enemy tanks, sizes interleaved (default 1000, 3 rounds);
 /// <c>-- hitch [frames] [seed] [circle]</c> the first frames of a fresh battle one by one, with what took the slow ones (default 60, seed 1, circle 5);
 /// <c>-- versus [rounds]</c> the game's window against a bare Raylib-cs program with the same load, under a display (default 3 rounds);
+/// <c>-- simulation [frames] [rounds]</c> the engine's physics step against the physics library's own step in a busy battle (default 7200 frames, 5 seeds);
+/// <c>-- report [rounds]</c> every goal (versus, simulation, stress) in interleaved pairs, printed as one Markdown table and written into docs/PERFORMANCE.md, under a display (default 5 rounds);
 /// <c>-- sound [plays]</c> bytes allocated per pooled button sound after warm-up (default 10000 plays);
 /// anything else goes to BenchmarkDotNet (<c>--filter '*'</c>, <c>--job short</c>, ...).
 /// </summary>
@@ -36,6 +38,8 @@ public static class Program
             case "hitch": return HitchProbe.Run(Arg(args, 1, 60), Arg(args, 2, 1), Arg(args, 3, 5));
             case "versus": return VersusRun.Run(Arg(args, 1, 3));
             case "sound": return SoundBench.Run(Arg(args, 1, 10000));
+            case "simulation": return SimulationRun.Run(Arg(args, 1, 7200), Arg(args, 2, 5));
+            case "report": return PerformanceReport.Run(Arg(args, 1, 5));
             case "all":
             {
                 int code = BattleRun.Run(36000, 1, 5);
