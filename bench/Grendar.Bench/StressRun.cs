@@ -26,8 +26,8 @@ public static class StressRun
     {
         public int Tanks, Objects, Bodies, Near, Shells;
         public long Destroyed;
-        public readonly List<double> FrameUs = new(), PhysicsUs = new(), EndUs = new();
-        public string Largest = "";
+        public readonly List<double> FrameUs = new(), PhysicsUs = new(), LibraryUs = new(), EndUs = new();
+        public string Largest = "", Library = "";
     }
 
     /// <summary>The per-tank goal: the largest size's cost per tank per frame against the smallest's, one pair a round.</summary>
@@ -37,15 +37,15 @@ public static class StressRun
         for (int n = Math.Max(maxEnemies / 8, 1); n <= maxEnemies; n *= 2) sizes.Add(new Size { Tanks = n });
         errors = 0;
         // A first pass that is thrown away: the first run of every path compiles it.
-        Run(sizes[^1].Tanks, null, out _);
+        Run(sizes[^1].Tanks, null, out _, out _);
         for (int r = 0; r < rounds; r++)
         {
             for (int i = 0; i < sizes.Count; i++)
             {
                 var s = sizes[(i + r) % sizes.Count];
-                double plain = Run(s.Tanks, null, out var counts);
+                double plain = Run(s.Tanks, null, out var counts, out double libraryUs);
                 var profile = new FrameProfile();
-                Run(s.Tanks, profile, out _);
+                Run(s.Tanks, profile, out _, out _);
                 double physics = 0, endOfFrame = 0, all = profile.TotalMilliseconds;
                 foreach (var (k, e) in profile.Entries)
                 {
@@ -56,21 +56,24 @@ public static class StressRun
                 s.FrameUs.Add(plain * 1000);
                 s.PhysicsUs.Add(plain * 1000 * physics / all);
                 s.EndUs.Add(endOfFrame / profile.Frames * 1000);
+                s.LibraryUs.Add(libraryUs);
                 (s.Objects, s.Bodies, s.Near, s.Shells, s.Destroyed) = counts;
                 s.Largest = Largest(profile);
+                s.Library = _library;
                 errors += Log.ErrorCount + Log.ExceptionCount;
             }
         }
         var t = new StringBuilder();
         t.AppendLine(F($"stress: enemy tanks spread over the field, {Measured} frames after {Warmup}, {rounds} interleaved rounds; medians, us per frame (per tank)"));
-        t.AppendLine("  tanks   objects  bodies  near  shells  destroyed      frame            physics          everything else  end of frame");
+        t.AppendLine("  tanks   objects  bodies  near  shells  destroyed      frame            physics          library step     everything else  end of frame");
         foreach (var s in sizes)
         {
-            double f = Goal.Median(s.FrameUs), p = Goal.Median(s.PhysicsUs), e = Goal.Median(s.EndUs), n = s.Tanks;
-            t.AppendLine(F($"  {s.Tanks,5} {s.Objects,9} {s.Bodies,7} {s.Near,5} {s.Shells,7} {s.Destroyed,10} {f,9:0} ({f / n,5:0.00}) {p,9:0} ({p / n,5:0.00}) {f - p,9:0} ({(f - p) / n,5:0.00}) {e,6:0.0} ({e * 1000 / n,5:0.0} ns)"));
+            double f = Goal.Median(s.FrameUs), p = Goal.Median(s.PhysicsUs), l = Goal.Median(s.LibraryUs), e = Goal.Median(s.EndUs), n = s.Tanks;
+            t.AppendLine(F($"  {s.Tanks,5} {s.Objects,9} {s.Bodies,7} {s.Near,5} {s.Shells,7} {s.Destroyed,10} {f,9:0} ({f / n,5:0.00}) {p,9:0} ({p / n,5:0.00}) {l,9:0} ({l / n,5:0.00}) {f - p,9:0} ({(f - p) / n,5:0.00}) {e,6:0.0} ({e * 1000 / n,5:0.0} ns)"));
             t.AppendLine("        largest: " + s.Largest);
+            t.AppendLine("        the library's stages: " + s.Library);
         }
-        t.Append("  objects, bodies: live at the end; near: tanks within their near range of the player at the end; shells: in flight at the end; destroyed: objects in the measured frames");
+        t.Append("  physics: the physics world's share of the profiled frame applied to the plain frame; library step: the physics library's own step within it per frame, clocked in the plain pass; objects, bodies: live at the end; near: tanks within their near range of the player at the end; shells: in flight at the end; destroyed: objects in the measured frames");
         table = t.ToString();
         if (sizes.Count < 2) return null;
         var goal = new Goal(F($"cost per tank per frame, headless battle with {sizes[^1].Tanks:N0} enemy tanks"), "us", F($"{sizes[0].Tanks} tanks"), 1.2);
@@ -101,7 +104,7 @@ public static class StressRun
     }
 
     /// <summary>Mean milliseconds per measured frame, and what the battle held.</summary>
-    private static double Run(int enemies, FrameProfile? profile, out (int objects, int bodies, int near, int shells, long destroyed) counts)
+    private static double Run(int enemies, FrameProfile? profile, out (int objects, int bodies, int near, int shells, long destroyed) counts, out double libraryUs)
     {
         using var battle = new BattleFixture(seed: 1, circle: 1, autopilot: false);
         var sc = battle.Player.GetComponent<SceneControl>()!;
@@ -109,14 +112,35 @@ public static class StressRun
         battle.Step(Warmup);
         battle.Engine.Profile = profile;
         long destroyed0 = battle.Engine.ObjectsDestroyed;
+        var world = battle.Engine.ActiveScene.FindSystem<PhysicsWorld>();
+        long library0 = world?.LibraryStepTicks ?? 0;
+        var phases = new double[(int)Jitter2.World.Timings.Last];
         long t0 = Stopwatch.GetTimestamp();
-        battle.Step(Measured);
+        if (profile is null) battle.Step(Measured);
+        else
+        {
+            // The library times the stages of its last step: summed over the frames of one step each.
+            for (int i = 0; i < Measured; i++)
+            {
+                int steps = world?.StepCount ?? 0;
+                battle.Frame();
+                if (world is not null && world.StepCount == steps + 1)
+                    for (int k = 0; k < phases.Length; k++) phases[k] += world.Jitter.DebugTimings[k];
+            }
+            var order = new List<int>();
+            for (int k = 0; k < phases.Length; k++) order.Add(k);
+            order.Sort((a, b) => phases[b].CompareTo(phases[a]));
+            var sb = new StringBuilder();
+            for (int i = 0; i < 4; i++) sb.Append(F($"{(Jitter2.World.Timings)order[i]} {phases[order[i]] * 1000 / Measured:0} us  "));
+            _library = sb.ToString();
+        }
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Measured;
+        libraryUs = ((world?.LibraryStepTicks ?? 0) - library0) * 1e6 / Stopwatch.Frequency / Measured;
         battle.Engine.Profile = null;
         int near = 0;
         foreach (var go in GameObject.FindGameObjectsWithTag(BattleNames.TagEnemy))
             if (go.GetComponent<EnemyTankBase>() is { } e && e.dis >= 0 && e.dis <= e.WalkStrightDis) near++;
-        counts = (battle.Engine.LiveObjectCount, battle.Engine.ActiveScene.FindSystem<PhysicsWorld>()?.BodyCount ?? 0, near,
+        counts = (battle.Engine.LiveObjectCount, world?.BodyCount ?? 0, near,
             GameObject.FindGameObjectsWithTag(BattleNames.TagEnemyBullet).Length, battle.Engine.ObjectsDestroyed - destroyed0);
         return ms;
     }
@@ -141,6 +165,8 @@ public static class StressRun
             go.GetComponent<Enemy>()?.SetEnemy(20, 60, 1);
         }
     }
+
+    private static string _library = "";
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }
