@@ -16,6 +16,8 @@ public static class SimulationRun
     public static Goal Measure(int frames, int rounds)
     {
         var goal = new Goal("physics step of a busy battle, headless: the engine's whole step", "us", "the physics library's own step", 1.15);
+        // A battle thrown away first: the bench's first run of each path is compiled quickly and runs slower.
+        using (var warm = new BattleFixture(seed: 1, circle: 5)) warm.Step(frames);
         for (int r = 0; r < rounds; r++)
         {
             using var battle = new BattleFixture(seed: 1 + r, circle: 5);
