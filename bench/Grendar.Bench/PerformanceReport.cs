@@ -25,11 +25,15 @@ public static class PerformanceReport
         machine.SampleLoad();
         var simulation = SimulationRun.Measure(7200, rounds);
         machine.SampleLoad();
-        var stress = StressRun.Measure(1000, rounds, out string stressTable, out int stressErrors);
+        var driving = StressRun.Measure(1000, rounds, true, out string drivingTable, out int stressErrors);
+        machine.SampleLoad();
+        var standing = StressRun.Measure(1000, rounds, false, out string standingTable, out int more);
+        stressErrors += more;
         machine.SampleLoad();
 
         var goals = new List<Goal>(versus.Goals) { simulation };
-        if (stress is not null) goals.Add(stress);
+        if (driving is not null) goals.Add(driving);
+        if (standing is not null) goals.Add(standing);
         var md = new StringBuilder();
         md.AppendLine($"Measured {machine.Date()}: {machine.Describe()}; {machine.Load()}. {rounds} interleaved rounds.");
         md.AppendLine("The window under Xvfb with Mesa's software renderer, 600 frames of a battle at circle 5 (seed 1, the autopilot), the game " +
@@ -42,7 +46,8 @@ public static class PerformanceReport
                       "A verdict needs at least three pairs and pair ratios that spread no wider than the goal's margin over 1.");
         md.AppendLine();
         md.AppendLine("```");
-        md.AppendLine(stressTable);
+        md.AppendLine(drivingTable);
+        md.AppendLine(standingTable);
         md.AppendLine("```");
         string text = md.ToString();
         Console.WriteLine();

@@ -17,6 +17,12 @@ namespace Grendar.Bench;
 /// put the small sizes all far away and the large ones around the player, so the large ones did more
 /// work per tank. The sizes run interleaved, each round in a rotated order, so that machine noise
 /// meets all alike; the table gives medians over the rounds and the exact counts each size had.
+/// <para>Driving at the enemies' speed, the tanks crowd toward the player and bump into each other: a
+/// bump sends a tank into its near cycle (turning, aiming, shooting) and each pair of tanks close
+/// together is one more contact test in every physics step, so the work per tank grows with the
+/// field's density, which a fixed field raises with the count. Holding their place (speed 0: they
+/// still turn toward the player, aim and shoot, and are hit), the tanks keep the same work per tank
+/// at every size, which is what measures the engine's scaling.</para>
 /// </summary>
 public static class StressRun
 {
@@ -31,21 +37,21 @@ public static class StressRun
     }
 
     /// <summary>The per-tank goal: the largest size's cost per tank per frame against the smallest's, one pair a round.</summary>
-    public static Goal? Measure(int maxEnemies, int rounds, out string table, out int errors)
+    public static Goal? Measure(int maxEnemies, int rounds, bool driving, out string table, out int errors)
     {
         var sizes = new List<Size>();
         for (int n = Math.Max(maxEnemies / 8, 1); n <= maxEnemies; n *= 2) sizes.Add(new Size { Tanks = n });
         errors = 0;
         // A first pass that is thrown away: the first run of every path compiles it.
-        Run(sizes[^1].Tanks, null, out _, out _);
+        Run(sizes[^1].Tanks, driving, null, out _, out _);
         for (int r = 0; r < rounds; r++)
         {
             for (int i = 0; i < sizes.Count; i++)
             {
                 var s = sizes[(i + r) % sizes.Count];
-                double plain = Run(s.Tanks, null, out var counts, out double libraryUs);
+                double plain = Run(s.Tanks, driving, null, out var counts, out double libraryUs);
                 var profile = new FrameProfile();
-                Run(s.Tanks, profile, out _, out _);
+                Run(s.Tanks, driving, profile, out _, out _);
                 double physics = 0, endOfFrame = 0, all = profile.TotalMilliseconds;
                 foreach (var (k, e) in profile.Entries)
                 {
@@ -64,7 +70,7 @@ public static class StressRun
             }
         }
         var t = new StringBuilder();
-        t.AppendLine(F($"stress: enemy tanks spread over the field, {Measured} frames after {Warmup}, {rounds} interleaved rounds; medians, us per frame (per tank)"));
+        t.AppendLine(F($"stress: enemy tanks spread over the field, {(driving ? "driving" : "holding their place")}, {Measured} frames after {Warmup}, {rounds} interleaved rounds; medians, us per frame (per tank)"));
         t.AppendLine("  tanks   objects  bodies  near  shells  destroyed      frame            physics          library step     everything else  end of frame");
         foreach (var s in sizes)
         {
@@ -76,21 +82,20 @@ public static class StressRun
         t.Append("  physics: the physics world's share of the profiled frame applied to the plain frame; library step: the physics library's own step within it per frame, clocked in the plain pass; objects, bodies: live at the end; near: tanks within their near range of the player at the end; shells: in flight at the end; destroyed: objects in the measured frames");
         table = t.ToString();
         if (sizes.Count < 2) return null;
-        var goal = new Goal(F($"cost per tank per frame, headless battle with {sizes[^1].Tanks:N0} enemy tanks"), "us", F($"{sizes[0].Tanks} tanks"), 1.2);
+        var goal = new Goal(F($"cost per tank per frame, headless battle with {sizes[^1].Tanks:N0} enemy tanks {(driving ? "driving" : "holding their place")}"), "us", F($"{sizes[0].Tanks} tanks"), 1.2);
         for (int r = 0; r < rounds; r++) goal.Add(sizes[^1].FrameUs[r] / sizes[^1].Tanks, sizes[0].FrameUs[r] / sizes[0].Tanks);
         return goal;
     }
 
     public static int Run(int maxEnemies, int rounds)
     {
-        var goal = Measure(maxEnemies, rounds, out string table, out int errors);
-        Console.WriteLine(table);
-        if (goal is not null)
-        {
-            Console.WriteLine(Goal.MarkdownHeader);
-            Console.WriteLine(goal.MarkdownRow());
-        }
-        return errors == 0 ? 0 : 1;
+        var driving = Measure(maxEnemies, rounds, true, out string drivingTable, out int errors);
+        var standing = Measure(maxEnemies, rounds, false, out string standingTable, out int more);
+        Console.WriteLine(drivingTable);
+        Console.WriteLine(standingTable);
+        Console.WriteLine(Goal.MarkdownHeader);
+        foreach (var goal in new[] { driving, standing }) if (goal is not null) Console.WriteLine(goal.MarkdownRow());
+        return errors + more == 0 ? 0 : 1;
     }
 
     private static string Largest(FrameProfile profile)
@@ -104,11 +109,11 @@ public static class StressRun
     }
 
     /// <summary>Mean milliseconds per measured frame, and what the battle held.</summary>
-    private static double Run(int enemies, FrameProfile? profile, out (int objects, int bodies, int near, int shells, long destroyed) counts, out double libraryUs)
+    private static double Run(int enemies, bool driving, FrameProfile? profile, out (int objects, int bodies, int near, int shells, long destroyed) counts, out double libraryUs)
     {
         using var battle = new BattleFixture(seed: 1, circle: 1, autopilot: false);
         var sc = battle.Player.GetComponent<SceneControl>()!;
-        Place(sc, enemies);
+        Place(sc, enemies, driving ? 20 : 0);
         battle.Step(Warmup);
         battle.Engine.Profile = profile;
         long destroyed0 = battle.Engine.ObjectsDestroyed;
@@ -145,7 +150,7 @@ public static class StressRun
         return ms;
     }
 
-    private static void Place(SceneControl sc, int enemies)
+    private static void Place(SceneControl sc, int enemies, float speed)
     {
         // The spawner adds a wave only when the field is empty: count the tanks as its wave.
         sc.enemyNumNowInThisWave = int.MaxValue / 2;
@@ -162,7 +167,7 @@ public static class StressRun
         for (int i = 0; i < enemies && i < points.Count; i++)
         {
             var go = EngineObject.Instantiate(template, new Vector3(points[i].X, 0.132f, points[i].Y), Euler.Yaw(GameRandom.Range(0, 35) * 10));
-            go.GetComponent<Enemy>()?.SetEnemy(20, 60, 1);
+            go.GetComponent<Enemy>()?.SetEnemy(speed, 60, 1);
         }
     }
 
