@@ -16,7 +16,10 @@ namespace Grendar.Bench;
 /// ones that turn, aim and shoot) and the same spread over the field; filling the grid row by row had
 /// put the small sizes all far away and the large ones around the player, so the large ones did more
 /// work per tank. The sizes run interleaved, each round in a rotated order, so that machine noise
-/// meets all alike; the table gives medians over the rounds and the exact counts each size had.
+/// meets all alike; the table gives medians over the rounds and the exact counts each size had. The
+/// figures per tank are over the same battle with no enemy tank (run in the rotation too), so the
+/// player's tank, the ground and the interface, the same at every size, do not make the small sizes
+/// look dear per tank.
 /// <para>Driving at the enemies' speed, the tanks crowd toward the player and bump into each other: a
 /// bump sends a tank into its near cycle (turning, aiming, shooting) and each pair of tanks close
 /// together is one more contact test in every physics step, so the work per tank grows with the
@@ -36,10 +39,10 @@ public static class StressRun
         public string Largest = "", Library = "";
     }
 
-    /// <summary>The per-tank goal: the largest size's cost per tank per frame against the smallest's, one pair a round.</summary>
+    /// <summary>The per-tank goal: the largest size's cost per tank per frame (over the empty battle of the round) against the smallest's, one pair a round.</summary>
     public static Goal? Measure(int maxEnemies, int rounds, bool driving, out string table, out int errors)
     {
-        var sizes = new List<Size>();
+        var sizes = new List<Size> { new() { Tanks = 0 } };
         for (int n = Math.Max(maxEnemies / 8, 1); n <= maxEnemies; n *= 2) sizes.Add(new Size { Tanks = n });
         errors = 0;
         // A first pass that is thrown away: the first run of every path compiles it.
@@ -72,18 +75,22 @@ public static class StressRun
         var t = new StringBuilder();
         t.AppendLine(F($"stress: enemy tanks spread over the field, {(driving ? "driving" : "holding their place")}, {Measured} frames after {Warmup}, {rounds} interleaved rounds; medians, us per frame (per tank)"));
         t.AppendLine("  tanks   objects  bodies  near  shells  destroyed      frame            physics          library step     everything else  end of frame");
+        var b = sizes[0];
+        double f0 = Goal.Median(b.FrameUs), p0 = Goal.Median(b.PhysicsUs), l0 = Goal.Median(b.LibraryUs), e0 = Goal.Median(b.EndUs);
         foreach (var s in sizes)
         {
             double f = Goal.Median(s.FrameUs), p = Goal.Median(s.PhysicsUs), l = Goal.Median(s.LibraryUs), e = Goal.Median(s.EndUs), n = s.Tanks;
-            t.AppendLine(F($"  {s.Tanks,5} {s.Objects,9} {s.Bodies,7} {s.Near,5} {s.Shells,7} {s.Destroyed,10} {f,9:0} ({f / n,5:0.00}) {p,9:0} ({p / n,5:0.00}) {l,9:0} ({l / n,5:0.00}) {f - p,9:0} ({(f - p) / n,5:0.00}) {e,6:0.0} ({e * 1000 / n,5:0.0} ns)"));
+            string Per(double x, double x0, double scale) => n == 0 ? "    -" : ((x - x0) / n * scale).ToString("0.00", CultureInfo.InvariantCulture).PadLeft(5);
+            t.AppendLine(F($"  {s.Tanks,5} {s.Objects,9} {s.Bodies,7} {s.Near,5} {s.Shells,7} {s.Destroyed,10} {f,9:0} ({Per(f, f0, 1)}) {p,9:0} ({Per(p, p0, 1)}) {l,9:0} ({Per(l, l0, 1)}) {f - p,9:0} ({Per(f - p, f0 - p0, 1)}) {e,6:0.0} ({Per(e, e0, 1000)} ns)"));
             t.AppendLine("        largest: " + s.Largest);
             t.AppendLine("        the library's stages: " + s.Library);
         }
-        t.Append("  physics: the physics world's share of the profiled frame applied to the plain frame; library step: the physics library's own step within it per frame, clocked in the plain pass; objects, bodies: live at the end; near: tanks within their near range of the player at the end; shells: in flight at the end; destroyed: objects in the measured frames");
+        t.Append("  per tank: over the battle with no enemy tank (the first row); physics: the physics world's share of the profiled frame applied to the plain frame; library step: the physics library's own step within it per frame, clocked in the plain pass; objects, bodies: live at the end; near: tanks within their near range of the player at the end; shells: in flight at the end; destroyed: objects in the measured frames");
         table = t.ToString();
-        if (sizes.Count < 2) return null;
-        var goal = new Goal(F($"cost per tank per frame, headless battle with {sizes[^1].Tanks:N0} enemy tanks {(driving ? "driving" : "holding their place")}"), "us", F($"{sizes[0].Tanks} tanks"), 1.2);
-        for (int r = 0; r < rounds; r++) goal.Add(sizes[^1].FrameUs[r] / sizes[^1].Tanks, sizes[0].FrameUs[r] / sizes[0].Tanks);
+        if (sizes.Count < 3) return null;
+        var goal = new Goal(F($"cost per tank per frame over the empty battle, headless, {sizes[^1].Tanks:N0} enemy tanks {(driving ? "driving" : "holding their place")}"), "us", F($"{sizes[1].Tanks} tanks"), 1.2);
+        for (int r = 0; r < rounds; r++)
+            goal.Add((sizes[^1].FrameUs[r] - b.FrameUs[r]) / sizes[^1].Tanks, (sizes[1].FrameUs[r] - b.FrameUs[r]) / sizes[1].Tanks);
         return goal;
     }
 
