@@ -59,6 +59,8 @@ public sealed class BackendServer : IAsyncDisposable
 
     public static async Task<BackendServer> StartAsync(string urls, string dataDir)
     {
+        // The static-file middleware of the media routes needs a rooted folder: a relative one would fail every medium.
+        dataDir = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(dataDir);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(urls);

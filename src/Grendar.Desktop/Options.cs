@@ -121,7 +121,13 @@ public sealed class Options
                     break;
                 }
                 case "--autopilot": o.Autopilot = true; break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (v.Trim().Length == 0) throw new ArgumentException("--data-dir needs a folder, not an empty name");
+                    o.DataDir = v;
+                    break;
+                }
                 case "--screenshot": o.Screenshot = OutputFile(a, Value()); break;
                 case "--screenshot-frame": o.ScreenshotFrames = FrameList(a, Value()); break;
                 case "--report": o.Report = OutputFile(a, Value()); break;
@@ -130,8 +136,8 @@ public sealed class Options
                 case "--backend":
                 {
                     var v = Value();
-                    if (!Grendar.Platform.Web.TryParseWebUrl(v, out _))
-                        throw new ArgumentException($"--backend needs an http or https address, not '{v}'");
+                    if (Grendar.Platform.ProductSettings.BackendBase(v) is null)
+                        throw new ArgumentException($"--backend needs an http or https address without a query, not '{v}'");
                     o.Backend = v;
                     break;
                 }

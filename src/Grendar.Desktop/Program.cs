@@ -56,7 +56,10 @@ public static class Program
 
         ProductSettings.Current = LoadProductSettings(o);
         Application.identifier = ProductSettings.Current.PackageIdentifier;
-        Log.Info(ProductSettings.Current.Backend is { } backend ? $"publisher backend: {backend}" : "no publisher backend configured: the SDK runs offline");
+        if (ProductSettings.Current.Backend is { } backend) Log.Info($"publisher backend: {backend}");
+        else if (ProductSettings.Current.RefusedBackend is { } refused)
+            Log.Error($"no publisher backend configured: the SDK runs offline (the product settings' backend '{refused}' is refused: it must be an http or https address without a query)");
+        else Log.Info("no publisher backend configured: the SDK runs offline");
         AdHost.Configure(o, ProductSettings.Current);
         if (o.Seed.HasValue) GameRandom.Seed(o.Seed.Value);
         if (!hashSeedPinned) Log.Info("this runtime's hash seed cannot be pinned: a seeded run may differ from one process to the next");

@@ -82,10 +82,8 @@ public static class GameBootstrap
     {
         var id = scene == "XueDi" ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
         var slot = Frontend.GameKeys.SlotOf(id)!;
-        Prefs.SetInt(slot.Circle, circle);
-        Prefs.SetInt(slot.Wave, 1);
-        Prefs.SetInt(slot.Score, 0);
-        Prefs.SetInt(slot.RemainNum, 1);
+        // One transaction: a kill part-way must not leave a slot with the new circle and the old wave.
+        Prefs.SetInts([(slot.Circle, circle), (slot.Wave, 1), (slot.Score, 0), (slot.RemainNum, 1)]);
         Battle.MyDefine.CurrentMapID = id;
     }
 

@@ -41,6 +41,8 @@ public sealed class HostCommandLineTests : IDisposable
     [InlineData("--headless --report {dir}/", "not the folder")]
     [InlineData("--headless --backend ftp://127.0.0.1/", "--backend needs an http or https address")]
     [InlineData("--headless --backend 127.0.0.1:5080", "--backend needs an http or https address")]
+    [InlineData("--headless --backend http://h/?q=1", "--backend needs an http or https address without a query, not 'http://h/?q=1'")]
+    [InlineData("--headless --data-dir \"\"", "--data-dir needs a folder")]
     [InlineData("--headless --channel Steam", "--channel needs one of GooglePlay, CNiOS")]
     [InlineData("--headless --channel 3", "--channel needs one of")]
     [InlineData("--headless --unpaced", "--unpaced drops the window's pacing")]
@@ -52,6 +54,24 @@ public sealed class HostCommandLineTests : IDisposable
         Assert.Contains(expected, output);
         Assert.False(Directory.Exists(data) && Directory.GetFileSystemEntries(data).Length > 0, "a refused run wrote into its data directory");
         Assert.False(Directory.Exists(Path.Combine(_dir, "home")), "a refused run wrote into the player's home");
+    }
+
+    [Theory]
+    [InlineData("\"file:///etc/passwd\"", "'file:///etc/passwd'")]
+    [InlineData("true", "'true'")]
+    [InlineData("\"http://127.0.0.1:9/?q=1\"", "'http://127.0.0.1:9/?q=1'")]
+    public void ARefusedBackendInTheProductSettings_IsNamedInTheLog_AndTheGameRunsOffline(string value, string named)
+    {
+        var env = Home();
+        var config = Path.Combine(_dir, "config");
+        env["XDG_CONFIG_HOME"] = config;
+        Directory.CreateDirectory(Path.Combine(config, "grendar"));
+        File.WriteAllText(Path.Combine(config, "grendar", "config.json"), $$"""{ "backend": {{value}} }""");
+        var data = Path.Combine(_dir, "data");
+        var (code, output) = DesktopProcess.Run($"--headless --frames 2 --data-dir {data}", env: env);
+        Assert.True(code == 0, output);
+        var log = File.ReadAllText(Path.Combine(data, "log", "grendar.log"));
+        Assert.Contains($"no publisher backend configured: the SDK runs offline (the product settings' backend {named} is refused", log);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class PromoKillTests : IAsyncLifetime
         {
             var source = Path.Combine(_backend.DataDir, CrossPromotionEndpoints.Folder, "media", app.Slug + ".mp4");
             Assert.True(Probe(source), $"served video {source} is not whole");
-            videos[MyAds.CacheHash($"{_backend.Url}/promo/media/{app.Slug}.mp4") + ".mp4"] = File.ReadAllBytes(source);
+            videos[MyAds.CacheName($"{_backend.Url}/promo/media/{app.Slug}.mp4") + ".mp4"] = File.ReadAllBytes(source);
         }
 
         int partialRuns = 0, filesChecked = 0;

@@ -155,4 +155,17 @@ public sealed class AnalyticsTests : IAsyncLifetime
         Assert.Equal(1, service.Pending);
         Assert.Single(Directory.GetFiles(_f.Dir, "outbox.db.damaged-*"));
     }
+
+    [Fact]
+    public void AnOutboxOnAFullDisk_IsNotCalledDamaged_NorMoved()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        // Every write to /dev/full fails with "no space left on the device".
+        File.CreateSymbolicLink(Outbox, "/dev/full");
+        AnalyticsService.Initialize(Outbox, null, 100);
+        Assert.Null(AnalyticsService.Current);
+        Assert.True(_f.Logged(l => l.StartsWith($"analytics: cannot open the outbox {Outbox}")));
+        Assert.False(_f.Logged(l => l.Contains("damaged")));
+        Assert.Empty(Directory.GetFiles(_f.Dir, "outbox.db.damaged-*"));
+    }
 }

@@ -175,4 +175,27 @@ public class GameServicesTests
         Assert.Null(error);
         Assert.Equal(GameServices.BoardSize, entries!.Count);
     }
+
+    [Fact]
+    public void ABoardWithALoneSurrogate_IsRefusedWithOneLine_AndTheLocalScoresStillShow()
+    {
+        var body = Encoding.UTF8.GetBytes("""{"entries":[{"player":"\ud800","score":9,"date":"2026-01-01T00:00:00Z"}]}""");
+        using var server = new Grendar.TestSupport.LoopbackServer().On("/leaderboards/" + Board,
+            "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n", body);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLine(bool error, string line) { if (error) lines.Enqueue(line); }
+        Log.Written += OnLine;
+        try
+        {
+            using var s = new GameServices(null, server.Url(""), "Ana");
+            Assert.True(Await<bool>(done => s.Authenticate(done)).result);
+            Assert.True(Await<bool>(done => s.ReportScore(41, Board, done)).result);
+            var board = Await<GameServices.Board>(done => s.LoadBoard(Board, done)).result;
+            Assert.Equal(new long[] { 41 }, Scores(board.thisComputer));
+            Assert.Null(board.everyone);
+            Assert.Equal("not a leaderboard", board.everyoneError);
+        }
+        finally { Log.Written -= OnLine; }
+        Assert.Single(lines, l => l == $"game services: the backend's board {Board} is refused: not a leaderboard");
+    }
 }

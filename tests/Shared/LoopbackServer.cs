@@ -23,6 +23,7 @@ internal sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, Func<Stream, CancellationToken, Task>> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _heads = new(StringComparer.Ordinal);
     private readonly Func<string, Stream, CancellationToken, Task>? _fallback;
     private int _requests;
 
@@ -40,6 +41,8 @@ internal sealed class LoopbackServer : IDisposable
     /// <summary>Requests whose head arrived, whatever their path.</summary>
     public int Requests => Volatile.Read(ref _requests);
     public int Count(string path) => _counts.TryGetValue(path, out var n) ? n : 0;
+    /// <summary>The request head (request line and headers) of the latest request for <paramref name="path"/>.</summary>
+    public string? LastHead(string path) => _heads.TryGetValue(path, out var h) ? h : null;
 
     public LoopbackServer On(string path, Func<Stream, CancellationToken, Task> handler) { _routes[path] = handler; return this; }
 
@@ -81,9 +84,10 @@ internal sealed class LoopbackServer : IDisposable
             try
             {
                 var s = c.GetStream();
-                var path = await ReadRequestPath(s, _stop.Token);
+                var (path, head) = await ReadRequestHead(s, _stop.Token);
                 if (path is not null)
                 {
+                    _heads[path] = head;
                     Interlocked.Increment(ref _requests);
                     _counts.AddOrUpdate(path, 1, static (_, n) => n + 1);
                     if (_routes.TryGetValue(path, out var h)) { await h(s, _stop.Token); return; }
@@ -95,19 +99,20 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    /// <summary>The path of the request line, or null when the head ends early, runs past the cap or has no path.</summary>
-    private static async Task<string?> ReadRequestPath(Stream s, CancellationToken ct)
+    /// <summary>The path of the request line and the head, or a null path when the head ends early, runs past the cap or has no path.</summary>
+    private static async Task<(string? path, string head)> ReadRequestHead(Stream s, CancellationToken ct)
     {
         var head = new StringBuilder();
         var one = new byte[1];
         while (!EndsWithBlankLine(head))
         {
-            if (await s.ReadAsync(one, ct) == 0) return null;
+            if (await s.ReadAsync(one, ct) == 0) return (null, "");
             head.Append((char)one[0]);
-            if (head.Length > MaxHeadBytes) return null;
+            if (head.Length > MaxHeadBytes) return (null, "");
         }
-        var first = head.ToString().Split("\r\n")[0].Split(' ');
-        return first.Length >= 2 ? first[1] : null;
+        var text = head.ToString();
+        var first = text.Split("\r\n")[0].Split(' ');
+        return (first.Length >= 2 ? first[1] : null, text);
     }
 
     private static bool EndsWithBlankLine(StringBuilder b) =>

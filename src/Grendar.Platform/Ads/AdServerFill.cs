@@ -12,27 +12,17 @@ namespace Grendar.Platform;
 /// <summary>
 /// Fill from the publisher's ad server: <c>GET /ads/{network}/{kind}?unit=ID</c> answers the
 /// creative's description as JSON (or 404 with an error code when the unit does not fill), and its
-/// pictures come from the links in it. Every request has a connect and an overall timeout and a size
-/// cap; pictures must be PNG of a sane size. Runs on a network thread and blocks it, never a frame.
+/// pictures come from the links in it. Every request goes through the web layer (connect timeout,
+/// size cap, no redirects) and the whole fill has one overall timeout; pictures must be PNG of a sane
+/// size. Runs on a network thread and blocks it, never a frame.
 /// </summary>
 public sealed class AdServerFill : IAdFillSource
 {
     public const int MaxDescriptionBytes = 64 * 1024;
     public const int MaxPictureBytes = 4 * 1024 * 1024;
     public const int MaxPictureSide = 2048;
-    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
+    /// <summary>The whole fill (description and pictures) ends within this.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
-
-    // Made on the first fetch, on a network thread: configuring the ad server costs the start-up nothing.
-    private static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new SocketsHttpHandler
-    {
-        ConnectTimeout = ConnectTimeout,
-        AllowAutoRedirect = false,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan }, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    private static HttpClient Http => Client.Value;
 
     private readonly Uri _base;
 
@@ -55,27 +45,41 @@ public sealed class AdServerFill : IAdFillSource
     {
         if (string.IsNullOrEmpty(adUnitId)) return AdFill.Fail(AdFill.InvalidRequest, "Invalid request: empty ad unit id.");
         try { return FetchAsync(network, kind, adUnitId).GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) { return AdFill.Fail(AdFill.NetworkError, "Network error: the ad server did not answer in time."); }
-        catch (HttpRequestException e) { return AdFill.Fail(AdFill.NetworkError, $"Network error: {e.Message}"); }
-        catch (IOException e) { return AdFill.Fail(AdFill.NetworkError, $"Network error: {e.Message}"); }
+        catch (NoAnswerException e) { return AdFill.Fail(AdFill.NetworkError, $"Network error: {e.Message}"); }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or ArgumentException)
         {
             return AdFill.Fail(AdFill.InternalError, $"Internal error: bad answer from the ad server ({e.Message}).");
         }
     }
 
+    /// <summary>No answer at all (refused, unreachable, too slow): a network error, unlike a bad answer.</summary>
+    private sealed class NoAnswerException(string message) : Exception(message);
+
+    /// <summary>One GET of the fill, through the web layer without redirects; a body over its cap is bad data.</summary>
+    private static async Task<WebReply> Get(Uri url, long cap, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, url);
+        var reply = await Web.SendAsync(req, cap, RequestTimeout, ct, followRedirects: false).ConfigureAwait(false);
+        return reply.Result switch
+        {
+            WebResult.ConnectionError => throw new NoAnswerException(ct.IsCancellationRequested ? "the ad server did not answer in time." : reply.Error),
+            WebResult.DataProcessingError => throw new InvalidDataException(reply.Error),
+            _ => reply,
+        };
+    }
+
     private async Task<AdFill> FetchAsync(string network, AdKind? kind, string adUnitId)
     {
         using var cts = new CancellationTokenSource(RequestTimeout);
         var url = new Uri(_base, $"ads/{Uri.EscapeDataString(network)}/{(kind is AdKind k ? KindName(k) : "placement")}?unit={Uri.EscapeDataString(adUnitId)}");
-        using var r = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-        var body = await Web.ReadCappedAsync(r, MaxDescriptionBytes, cts.Token).ConfigureAwait(false);
-        if (r.StatusCode == HttpStatusCode.NotFound || r.StatusCode == HttpStatusCode.NoContent)
+        var r = await Get(url, MaxDescriptionBytes, cts.Token).ConfigureAwait(false);
+        var body = r.Body;
+        if (r.Status is (int)HttpStatusCode.NotFound or (int)HttpStatusCode.NoContent)
         {
             var (code, message) = ErrorOf(body);
             return AdFill.Fail(code, message);
         }
-        if (!r.IsSuccessStatusCode) return AdFill.Fail(AdFill.InternalError, $"Internal error: the ad server answered {(int)r.StatusCode}.");
+        if (!r.IsSuccess) return AdFill.Fail(AdFill.InternalError, $"Internal error: the ad server answered {r.Status}.");
 
         using var doc = JsonDocument.Parse(body);
         var root = doc.RootElement;
@@ -109,11 +113,13 @@ public sealed class AdServerFill : IAdFillSource
         {
             using var doc = JsonDocument.Parse(body);
             var root = doc.RootElement;
-            int code = root.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.Number ? c.GetInt32() : AdFill.NoFill;
+            if (root.ValueKind != JsonValueKind.Object) return (AdFill.NoFill, "No fill.");
+            int code = root.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int n) ? n : AdFill.NoFill;
             string msg = root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() ?? "No fill." : "No fill.";
             return (code, msg);
         }
-        catch (JsonException) { return (AdFill.NoFill, "No fill."); }
+        // InvalidOperationException: a message with an escaped lone surrogate.
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return (AdFill.NoFill, "No fill."); }
     }
 
     private async Task<Texture2D?> Picture(string link, CancellationToken ct)
@@ -122,10 +128,9 @@ public sealed class AdServerFill : IAdFillSource
         // Pictures come from the ad server itself: a link elsewhere is refused rather than followed.
         if (!Uri.TryCreate(_base, link, out var url) || url.Scheme != _base.Scheme || url.Authority != _base.Authority)
             throw new InvalidDataException($"picture link '{link}' points away from the ad server");
-        using var r = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-        if (!r.IsSuccessStatusCode) throw new InvalidDataException($"picture answered {(int)r.StatusCode}");
-        var bytes = await Web.ReadCappedAsync(r, MaxPictureBytes, ct).ConfigureAwait(false);
-        return Decode(bytes, url.AbsolutePath);
+        var r = await Get(url, MaxPictureBytes, ct).ConfigureAwait(false);
+        if (!r.IsSuccess) throw new InvalidDataException($"picture answered {r.Status}");
+        return Decode(r.Body, url.AbsolutePath);
     }
 
     /// <summary>PNG bytes to a texture; anything else, or a picture too large, is bad data.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.Buffers.Binary;
+using System.IO;
 
 namespace Grendar.Platform;
 
@@ -12,18 +13,69 @@ public static class Mp4Check
 {
     public static bool IsComplete(ReadOnlySpan<byte> data)
     {
-        long pos = 0, len = data.Length;
+        var source = new InMemory(data);
+        return Walk(ref source);
+    }
+
+    /// <summary>
+    /// The same check on a file, reading only the header of each top-level box (16 bytes at most),
+    /// so it is cheap enough before every use of a cached video. A missing or unreadable file fails.
+    /// </summary>
+    public static bool IsCompleteFile(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var source = new OnDisk(fs);
+            return Walk(ref source);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private interface IBoxSource
+    {
+        long Length { get; }
+        bool Read(long at, scoped Span<byte> into);
+    }
+
+    private ref struct InMemory(ReadOnlySpan<byte> data) : IBoxSource
+    {
+        private readonly ReadOnlySpan<byte> _data = data;
+        public readonly long Length => _data.Length;
+        public readonly bool Read(long at, scoped Span<byte> into)
+        {
+            if (at + into.Length > _data.Length) return false;
+            _data.Slice((int)at, into.Length).CopyTo(into);
+            return true;
+        }
+    }
+
+    private readonly struct OnDisk(FileStream fs) : IBoxSource
+    {
+        public long Length => fs.Length;
+        public bool Read(long at, scoped Span<byte> into)
+        {
+            fs.Position = at;
+            return fs.ReadAtLeast(into, into.Length, throwOnEndOfStream: false) == into.Length;
+        }
+    }
+
+    private static bool Walk<T>(ref T source) where T : IBoxSource, allows ref struct
+    {
+        long len = source.Length;
+        Span<byte> head = stackalloc byte[16];
+        long pos = 0;
         bool ftyp = false, moov = false, mdat = false;
         while (pos < len)
         {
-            if (len - pos < 8) return false;
-            long size = BinaryPrimitives.ReadUInt32BigEndian(data.Slice((int)pos, 4));
-            var type = data.Slice((int)pos + 4, 4);
+            if (len - pos < 8 || !source.Read(pos, head[..8])) return false;
+            long size = BinaryPrimitives.ReadUInt32BigEndian(head);
+            ReadOnlySpan<byte> type = head.Slice(4, 4);
             long header = 8;
             if (size == 1)
             {
-                if (len - pos < 16) return false;
-                size = (long)BinaryPrimitives.ReadUInt64BigEndian(data.Slice((int)pos + 8, 8));
+                if (len - pos < 16 || !source.Read(pos + 8, head.Slice(8, 8))) return false;
+                size = (long)BinaryPrimitives.ReadUInt64BigEndian(head.Slice(8, 8));
                 header = 16;
             }
             else if (size == 0) size = len - pos; // the last box runs to the end of the file

@@ -357,37 +357,22 @@ public sealed class GameServices : IDisposable
 
     private async Task PostAsync(string board, long score)
     {
-        using var cts = new CancellationTokenSource(RequestTimeout);
         var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["player"] = PlayerName, ["installation"] = _installation, ["score"] = score });
-        try
-        {
-            using var content = new StringContent(body, Encoding.UTF8, "application/json");
-            using var resp = await Web.Client.PostAsync(Backend + "/leaderboards/" + board, content, cts.Token).ConfigureAwait(false);
-            if (!resp.IsSuccessStatusCode) Log.Error($"game services: the backend refused a score for {board} (HTTP {(int)resp.StatusCode})");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
-        {
-            Log.Error($"game services: could not post a score for {board}: {e.Message}");
-        }
+        using var req = Web.JsonPost(Backend + "/leaderboards/" + board, body);
+        var reply = await Web.SendAsync(req, MaxBoardBytes, RequestTimeout).ConfigureAwait(false);
+        if (reply.Result == WebResult.ProtocolError) Log.Error($"game services: the backend refused a score for {board} (HTTP {reply.Status})");
+        else if (!reply.IsSuccess) Log.Error($"game services: could not post a score for {board}: {reply.Error}");
     }
 
     private async Task<(List<Entry>? entries, string? error)> FetchAsync(string board)
     {
-        using var cts = new CancellationTokenSource(RequestTimeout);
-        try
-        {
-            using var resp = await Web.Client.GetAsync(Backend + "/leaderboards/" + board, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!resp.IsSuccessStatusCode) return (null, $"HTTP {(int)resp.StatusCode}");
-            if (resp.Content.Headers.ContentLength > MaxBoardBytes) return (null, "answer too large");
-            await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            var bytes = await WebGet.ReadCappedAsync(s, resp.Content.Headers.ContentLength, MaxBoardBytes, cts.Token).ConfigureAwait(false);
-            if (bytes is null) return (null, "answer too large");
-            return ParseBoard(bytes);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
-        {
-            return (null, e is OperationCanceledException ? "timed out" : e.Message);
-        }
+        using var req = new HttpRequestMessage(HttpMethod.Get, Backend + "/leaderboards/" + board);
+        var reply = await Web.SendAsync(req, MaxBoardBytes, RequestTimeout).ConfigureAwait(false);
+        if (reply.Result == WebResult.ProtocolError) return (null, $"HTTP {reply.Status}");
+        if (!reply.IsSuccess) return (null, reply.Result == WebResult.DataProcessingError ? "answer too large" : reply.Error);
+        var parsed = ParseBoard(reply.Body);
+        if (parsed.error is not null) Log.Error($"game services: the backend's board {board} is refused: {parsed.error}");
+        return parsed;
     }
 
     /// <summary>The backend's {"entries": [{"player", "score", "date"}, ...]}: at most ten, each checked; a malformed answer is an error, not a board.</summary>
@@ -411,7 +396,8 @@ public sealed class GameServices : IDisposable
             }
             return (list, null);
         }
-        catch (JsonException) { return (null, "not a leaderboard"); }
+        // A string with an escaped lone surrogate is valid JSON that reads as no text.
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return (null, "not a leaderboard"); }
     }
 
     private static DateTime? ParseDate(string? s)

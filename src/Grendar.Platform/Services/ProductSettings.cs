@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Obj = Grendar.Platform.SettingsJson.Obj;
@@ -19,8 +18,8 @@ namespace Grendar.Platform;
 /// section into a record of their own (<c>GetSection&lt;AdIds&gt;("ads.main")</c>): adding a key needs
 /// no change here. A missing or mistyped key reads as the caller's default.
 /// </para>
-/// <para>The files are read by <see cref="SettingsJson"/>; the JSON library is loaded only for a
-/// section read into a record, and for diagnostics.</para>
+/// <para>The files are read by <see cref="SettingsJson"/> (System.Text.Json, comments and trailing
+/// commas allowed).</para>
 /// </summary>
 public sealed class ProductSettings
 {
@@ -32,7 +31,6 @@ public sealed class ProductSettings
 
     private static ProductSettings _current = new(new Obj());
 
-    // Apart from the class, so that its static set-up does not load the JSON library.
     private static class Sections
     {
         public static readonly JsonSerializerOptions Options = new()
@@ -65,8 +63,6 @@ public sealed class ProductSettings
         return new(root as Obj ?? throw NotJson("product settings must be a JSON object"));
     }
 
-    // Only a failure loads the JSON library for its exception type.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static Exception NotJson(string message) => new JsonException(message);
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, FileName);
@@ -249,8 +245,18 @@ public sealed class ProductSettings
         }
     }
 
-    // Apart from the getter: a run without a backend then never loads the address library.
-    private static string? BackendBase(string s)
+    /// <summary>The backend address as written when it is set but refused (not absolute http or https, or with a query or fragment); null otherwise.</summary>
+    public string? RefusedBackend
+    {
+        get
+        {
+            var s = GetString("backend").Trim();
+            return s.Length > 0 && BackendBase(s) is null ? s : null;
+        }
+    }
+
+    /// <summary>The base of a backend address, or null when it cannot be one.</summary>
+    internal static string? BackendBase(string s)
     {
         if (!Web.TryParseWebUrl(s, out var uri) || uri.Query.Length > 0 || uri.Fragment.Length > 0) return null;
         return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');

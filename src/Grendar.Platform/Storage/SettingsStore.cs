@@ -75,6 +75,9 @@ public sealed class SettingsStore : IDisposable
     public bool IsReadOnly { get; private set; }
     /// <summary>Changes kept because the file was locked, waiting for the background retry.</summary>
     public int PendingWrites { get { lock (_pendingGate) return _pending.Count; } }
+    /// <summary>Transactions committed to the file so far (diagnostics, tests).</summary>
+    public int Commits => Volatile.Read(ref _commits);
+    private int _commits;
 
     private static SettingsStore? _current;
     /// <summary>The store the game reads and writes; an in-memory one until a file is opened.</summary>
@@ -121,7 +124,8 @@ public sealed class SettingsStore : IDisposable
                 _keep = true;
                 _wantWal = true;
                 lock (_dbGate) { if (Flush(RetryBusyMs)) return; }
-                NoteBusy();
+                // A flush that failed for good (full disk, I/O error) has said so and stopped keeping: no lock to wait for.
+                if (_keep) NoteBusy();
                 return;
             }
             catch (SqliteFailure f) when (f.IsBusy)
@@ -287,22 +291,12 @@ public sealed class SettingsStore : IDisposable
 
     private bool MoveAside(string path, string why)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
         try
         {
-            for (int n = 1; ; n++)
-            {
-                // Never over an earlier copy: a second damaged file in the same millisecond gets a counter.
-                string target = n == 1 ? $"{path}.damaged-{stamp}" : $"{path}.damaged-{stamp}-{n}";
-                if (File.Exists(target) || File.Exists(target + "-wal")) continue;
-                try { File.Move(path, target, overwrite: false); }
-                catch (IOException) when (File.Exists(target)) { continue; }
-                foreach (var side in new[] { "-wal", "-shm" })
-                    if (File.Exists(path + side)) File.Move(path + side, target + side, overwrite: false);
-                MovedAsidePath = target;
-                Log.Error($"settings store '{path}' is damaged ({why}); moved aside to '{target}', starting with an empty store");
-                return true;
-            }
+            var target = SqliteFile.MoveAside(path);
+            MovedAsidePath = target;
+            Log.Error($"settings store '{path}' is damaged ({why}); moved aside to '{target}', starting with an empty store");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -349,6 +343,7 @@ public sealed class SettingsStore : IDisposable
             _commit ??= SqliteFile.Prepare(db, "COMMIT;");
             Run(db, _commit);
             inTransaction = false;
+            Interlocked.Increment(ref _commits);
             if (_needsRelayout) Log.Info($"settings store '{FilePath}' had another table layout; its values were read over into a fresh table");
             _needsTable = _needsRelayout = _recheck = false;
             lock (_pendingGate)
@@ -458,6 +453,9 @@ public sealed class SettingsStore : IDisposable
         StartRetry();
         _wake.Set();
     }
+
+    /// <summary>Whether the background retry for a locked file runs (tests).</summary>
+    internal bool RetryRunning => _retry is { IsAlive: true };
 
     private void StartRetry()
     {

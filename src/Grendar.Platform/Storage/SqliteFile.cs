@@ -25,6 +25,26 @@ public sealed class SqliteFailure : Exception
 /// </summary>
 public static class SqliteFile
 {
+    /// <summary>
+    /// Moves a damaged database file aside with its "-wal" and "-shm" files, under
+    /// "NAME.damaged-STAMP" (with a counter when that is taken), never over an earlier copy; returns
+    /// the new name. Throws <see cref="System.IO.IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.
+    /// </summary>
+    public static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 1; ; n++)
+        {
+            string target = n == 1 ? $"{path}.damaged-{stamp}" : $"{path}.damaged-{stamp}-{n}";
+            if (System.IO.File.Exists(target) || System.IO.File.Exists(target + "-wal")) continue;
+            try { System.IO.File.Move(path, target, overwrite: false); }
+            catch (System.IO.IOException) when (System.IO.File.Exists(target)) { continue; }
+            foreach (var side in new[] { "-wal", "-shm" })
+                if (System.IO.File.Exists(path + side)) System.IO.File.Move(path + side, target + side, overwrite: false);
+            return target;
+        }
+    }
+
     private static volatile bool _ready;
     private static readonly object InitGate = new();
 

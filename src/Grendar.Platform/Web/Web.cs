@@ -26,17 +26,18 @@ public static class Web
     /// <summary>Images larger than this on either side are refused before decoding.</summary>
     public const int MaxImageSide = 8192;
 
-    private static readonly Lazy<HttpClient> _client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> _client = new(() => Create(followRedirects: true), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> _noRedirects = new(() => Create(followRedirects: false), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The shared client; its own timeout is off, each request carries its own.</summary>
     public static HttpClient Client => _client.Value;
 
-    private static HttpClient Create()
+    private static HttpClient Create(bool followRedirects)
     {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = ConnectTimeout,
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = followRedirects,
             MaxAutomaticRedirections = MaxRedirects,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -89,24 +90,57 @@ public static class Web
         }
     }
 
+    /// <summary>Largest request body sent (an analytics batch is a few tens of kilobytes).</summary>
+    public const long MaxRequestBytes = 4L << 20;
+
+    /// <summary>A POST of a JSON text; add headers to it before <see cref="SendAsync"/>.</summary>
+    public static HttpRequestMessage JsonPost(string url, string json) =>
+        new(HttpMethod.Post, url) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
+
     /// <summary>
-    /// The whole body of an answer, at most <paramref name="cap"/> bytes: a longer one, declared or as it
-    /// arrives, throws <see cref="InvalidDataException"/> before more than the cap is held.
+    /// One exchange of a worker with a server: the request (any method, headers and body of the
+    /// caller's) is sent with the connect timeout, and the answer's body is read in full, at most
+    /// <paramref name="cap"/> bytes, all within <paramref name="timeout"/>. Never throws: a refused
+    /// address, a body over a cap (either way), a stall or <paramref name="ct"/> ending it all come back
+    /// as a <see cref="WebReply"/> that says why. Call it off the main thread. Without
+    /// <paramref name="followRedirects"/> a redirect is the answer itself (a caller that checks where
+    /// its links point must not be led elsewhere).
     /// </summary>
-    public static async Task<byte[]> ReadCappedAsync(HttpResponseMessage r, long cap, CancellationToken ct)
+    public static async Task<WebReply> SendAsync(HttpRequestMessage request, long cap, TimeSpan timeout, CancellationToken ct = default, bool followRedirects = true)
     {
-        if (r.Content.Headers.ContentLength is long declared && declared > cap)
-            throw new InvalidDataException($"answer of {declared} bytes is over the {cap}-byte cap");
-        await using var s = await r.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var ms = new MemoryStream();
-        var buf = new byte[16 * 1024];
-        int n;
-        while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+        if (!TryParseWebUrl(request.RequestUri?.OriginalString, out _))
+            return WebReply.Fail(WebResult.ConnectionError, 0, $"'{request.RequestUri}' is not an http or https address");
+        if (request.Content?.Headers.ContentLength is long sending && sending > MaxRequestBytes)
+            return WebReply.Fail(WebResult.DataProcessingError, 0, $"request body of {sending} bytes is over the limit of {MaxRequestBytes}");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(timeout);
+        int status = 0;
+        try
         {
-            if (ms.Length + n > cap) throw new InvalidDataException($"answer is over the {cap}-byte cap");
-            ms.Write(buf, 0, n);
+            var client = followRedirects ? Client : _noRedirects.Value;
+            using var resp = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            status = (int)resp.StatusCode;
+            long? declared = resp.Content.Headers.ContentLength;
+            // An error answer whose body is over the cap is still the error its status says.
+            var overCap = resp.IsSuccessStatusCode ? WebResult.DataProcessingError : WebResult.ProtocolError;
+            if (declared > cap)
+                return WebReply.Fail(overCap, status, $"answer of {declared} bytes is over the limit of {cap}", resp);
+            await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            var body = await WebGet.ReadCappedAsync(s, declared, cap, cts.Token).ConfigureAwait(false);
+            if (body is null) return WebReply.Fail(overCap, status, $"answer is over the limit of {cap} bytes", resp);
+            return resp.IsSuccessStatusCode
+                ? new WebReply(WebResult.Success, status, "", body, resp)
+                : new WebReply(WebResult.ProtocolError, status, $"HTTP {status}", body, resp);
         }
-        return ms.ToArray();
+        catch (OperationCanceledException)
+        {
+            return WebReply.Fail(WebResult.ConnectionError, status, ct.IsCancellationRequested ? "aborted" : $"no answer within {timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            // InvalidOperationException: a request message sent twice, or one the handler cannot send.
+            return WebReply.Fail(WebResult.ConnectionError, status, e.Message);
+        }
     }
 
     /// <summary>Only absolute http and https addresses are fetched.</summary>

@@ -237,13 +237,21 @@ public class Ads : Behaviour
                 yield break;
             }
             var date = get.GetResponseHeader("DATE");
-            if (!string.IsNullOrEmpty(date)) nowDateTime = GMT2Local(date);
+            if (!string.IsNullOrEmpty(date))
+            {
+                // A Date that is no HTTP date is refused: the year 1 as the current time would be worse than the starting value.
+                var parsed = GMT2Local(date);
+                if (parsed != DateTime.MinValue) nowDateTime = parsed;
+                else Log.Info($"time source: the Date header '{(date.Length > 64 ? date[..64] + "…" : date)}' is not an HTTP date; the current time stays {nowDateTime:O}");
+            }
             yield break;
         }
     }
 
     /// <summary>An HTTP date ("Sun, 06 Nov 1994 08:49:37 GMT", or with a numeric offset) in local time; the minimum date when it does not parse.</summary>
-    public DateTime GMT2Local(string gmt)
+    public DateTime GMT2Local(string gmt) => HttpDateToLocal(gmt);
+
+    internal static DateTime HttpDateToLocal(string gmt)
     {
         var result = DateTime.MinValue;
         if (gmt is null) return result;

@@ -29,6 +29,8 @@ public sealed class AnalyticsService : IDisposable
     public const int DefaultCapacity = 10_000;
     public const int BatchSize = 200;
     public static readonly TimeSpan UploadTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>The backend acknowledges a batch in a few bytes.</summary>
+    public const long MaxAnswerBytes = 16 * 1024;
     private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(2);
 
@@ -103,14 +105,18 @@ public sealed class AnalyticsService : IDisposable
         if (startUploader && backend is not null) _uploader = Task.Run(UploadLoop);
     }
 
+    /// <summary>
+    /// Opens the outbox; only a file SQLite calls corrupt or not a database is damaged, and it is moved
+    /// aside with its side files. Any other failure (a full disk, a locked or unwritable file) is
+    /// thrown as it is: the file may be fine, and moving it would lose its events.
+    /// </summary>
     private static sqlite3 OpenOrMoveAside(string path)
     {
         try { return Open(path); }
-        catch (SqliteFailure e)
+        catch (SqliteFailure e) when (e.IsDamage)
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            var aside = SqliteFile.MoveAside(path);
             Log.Error($"analytics: outbox {path} is damaged ({e.Message}); moved to {aside}, starting empty");
-            File.Move(path, aside, overwrite: true);
             return Open(path);
         }
     }
@@ -343,18 +349,11 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>The HTTP status of the answer, or 0 when none came.</summary>
     private async Task<int> PostAsync(string payload, CancellationToken ct)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        cts.CancelAfter(UploadTimeout);
-        try
-        {
-            using var content = new StringContent(payload, Encoding.UTF8, "application/json");
-            using var resp = await Web.Client.PostAsync(Backend + "/analytics/events", content, cts.Token).ConfigureAwait(false);
-            return (int)resp.StatusCode;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !ct.IsCancellationRequested)
-        {
-            return 0;
-        }
+        using var req = Web.JsonPost(Backend + "/analytics/events", payload);
+        var reply = await Web.SendAsync(req, MaxAnswerBytes, UploadTimeout, ct).ConfigureAwait(false);
+        ct.ThrowIfCancellationRequested();
+        // An acknowledgement too large to be one is no acknowledgement: the batch stays for a retry.
+        return reply.Result is WebResult.Success or WebResult.ProtocolError ? reply.Status : 0;
     }
 
     public void Dispose()

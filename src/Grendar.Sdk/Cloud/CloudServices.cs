@@ -1,4 +1,5 @@
 using System;
+using System.Net.Http;
 using System.Threading;
 using System.Threading.Tasks;
 using Grendar.Platform;
@@ -24,6 +25,8 @@ public enum DependencyStatus
 public sealed class CloudServices
 {
     public static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>The health answer is a short status; a longer one is not a healthy backend.</summary>
+    public const long MaxHealthBytes = 4 * 1024;
     /// <summary>Settings key of this installation's messaging token.</summary>
     public const string TokenKey = "TolvaPushToken";
 
@@ -70,18 +73,15 @@ public sealed class CloudServices
         }
         return Task.Run(async () =>
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            cts.CancelAfter(HealthTimeout);
-            try
+            using var req = new HttpRequestMessage(HttpMethod.Get, Backend + "/health");
+            var reply = await Web.SendAsync(req, MaxHealthBytes, HealthTimeout, _stop.Token).ConfigureAwait(false);
+            if (reply.IsSuccess) { LastCheckFailure = ""; return DependencyStatus.Available; }
+            LastCheckFailure = reply.Result switch
             {
-                using var resp = await Web.Client.GetAsync(Backend + "/health", cts.Token).ConfigureAwait(false);
-                if (resp.IsSuccessStatusCode) { LastCheckFailure = ""; return DependencyStatus.Available; }
-                LastCheckFailure = $"{Backend}/health answered HTTP {(int)resp.StatusCode}";
-            }
-            catch (Exception e) when (e is System.Net.Http.HttpRequestException or System.IO.IOException or OperationCanceledException)
-            {
-                LastCheckFailure = $"{Backend} did not answer: {(e is OperationCanceledException ? "timed out" : e.Message)}";
-            }
+                WebResult.ProtocolError => $"{Backend}/health answered HTTP {reply.Status}",
+                WebResult.ConnectionError => $"{Backend} did not answer: {reply.Error}",
+                _ => $"{Backend}/health answered badly: {reply.Error}",
+            };
             return DependencyStatus.UnavailableOther;
         });
     }
@@ -101,6 +101,9 @@ public sealed class CloudServices
         foreach (char c in s) if (!char.IsAsciiHexDigit(c)) return false;
         return true;
     }
+
+    /// <summary>Ends this client's push streams and requests in flight.</summary>
+    internal void Stop() => _stop.Cancel();
 
     /// <summary>Ends the push stream and any request in flight (process exit, tests).</summary>
     public static void Shutdown()

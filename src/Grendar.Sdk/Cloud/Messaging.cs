@@ -1,9 +1,8 @@
 using System;
 using System.Collections.Generic;
-using System.Globalization;
 using System.IO;
 using System.Net.Http;
-using System.Text;
+using System.Net.ServerSentEvents;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
@@ -87,7 +86,7 @@ public sealed class Messaging
         var stop = _services.Stopping;
         var url = backend + "/push/" + Uri.EscapeDataString(topic);
         var backoff = TimeSpan.FromSeconds(1);
-        long? lastId = null;
+        string? lastId = null;
         bool wasDown = false;
         while (!stop.IsCancellationRequested)
         {
@@ -99,7 +98,7 @@ public sealed class Messaging
                 using var req = new HttpRequestMessage(HttpMethod.Get, url);
                 req.Headers.Add("Accept", "text/event-stream");
                 req.Headers.Add("X-Installation-Id", token);
-                if (lastId is { } id) req.Headers.Add("Last-Event-ID", id.ToString(CultureInfo.InvariantCulture));
+                if (lastId is not null) req.Headers.Add("Last-Event-ID", lastId);
                 using var headers = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 headers.CancelAfter(HeadersTimeout);
                 using var resp = await Web.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
@@ -137,81 +136,66 @@ public sealed class Messaging
 
     private sealed class StreamLostException : Exception
     {
-        public long? LastId { get; }
-        public StreamLostException(string why, long? lastId) : base(why) => LastId = lastId;
+        public string? LastId { get; }
+        public StreamLostException(string why, string? lastId) : base(why) => LastId = lastId;
     }
 
-    /// <summary>Reads events until the stream ends; returns the id of the last message seen.</summary>
-    private async Task<long?> ReadEvents(Stream body, string topic, long? lastId, MainThreadQueue queue, CancellationToken stop)
+    /// <summary>
+    /// Reads events until the stream ends; returns the last event id seen, to resume after. Ids are a
+    /// hint to the server, never a filter here: a backend that restarted may number from 1 again, and
+    /// every message it sends is delivered.
+    /// </summary>
+    private async Task<string?> ReadEvents(Stream body, string topic, string? lastId, MainThreadQueue queue, CancellationToken stop)
     {
-        var buffer = new byte[8192];
-        var line = new MemoryStream();
-        var data = new StringBuilder();
-        string evt = "";
-        while (true)
+        var parser = CreateParser(body, topic, stop);
+        try
         {
-            int n;
-            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stop))
+            await foreach (var item in parser.EnumerateAsync(stop).ConfigureAwait(false))
             {
-                idle.CancelAfter(IdleTimeout);
-                try { n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) when (!stop.IsCancellationRequested)
-                {
-                    throw new StreamLostException($"nothing for {IdleTimeout.TotalSeconds:0} s", lastId);
-                }
-                catch (IOException e) { throw new StreamLostException(e.Message, lastId); }
+                if (IsResumableId(parser.LastEventId)) lastId = parser.LastEventId;
+                if (item.Data is not { } m) continue;
+                queue.Post(() => MessageReceived?.Invoke(this, new MessageReceivedEventArgs(m)));
             }
-            if (n == 0) return lastId;
-            for (int i = 0; i < n; i++)
-            {
-                byte b = buffer[i];
-                if (b != (byte)'\n')
-                {
-                    if (line.Length >= MaxLineBytes) throw new StreamLostException("a line over the size limit", lastId);
-                    line.WriteByte(b);
-                    continue;
-                }
-                var text = Encoding.UTF8.GetString(line.GetBuffer(), 0, (int)line.Length).TrimEnd('\r');
-                line.SetLength(0);
-                if (text.Length == 0)
-                {
-                    if (evt is "" or "message" && data.Length > 0 && ParseMessage(data.ToString(), topic) is { } m)
-                    {
-                        lastId = m.Id;
-                        queue.Post(() => MessageReceived?.Invoke(this, new MessageReceivedEventArgs(m)));
-                    }
-                    data.Clear();
-                    evt = "";
-                }
-                else if (text.StartsWith("data:", StringComparison.Ordinal))
-                {
-                    if (data.Length + text.Length > MaxLineBytes) throw new StreamLostException("an event over the size limit", lastId);
-                    if (data.Length > 0) data.Append('\n');
-                    data.Append(text.AsSpan(5).TrimStart(' '));
-                }
-                else if (text.StartsWith("event:", StringComparison.Ordinal)) evt = text[6..].Trim();
-            }
+            return lastId;
         }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested) { throw new StreamLostException($"nothing for {IdleTimeout.TotalSeconds:0} s", lastId); }
+        catch (IOException e) { throw new StreamLostException(e.Message, lastId); }
     }
 
-    private static PushMessage? ParseMessage(string json, string topic)
+    /// <summary>The reader of one stream: message events become messages (null for one refused), within the stream's limits.</summary>
+    internal static SseParser<PushMessage?> CreateParser(Stream body, string topic, CancellationToken stop) =>
+        SseParser.Create(new EventStreamLimits(body, IdleTimeout, MaxLineBytes, MaxLineBytes, stop),
+            (type, data) => type == "message" ? ParseMessage(data, topic) : null);
+
+    /// <summary>An id worth sending back in a header: short, visible ASCII (anything else a header cannot carry).</summary>
+    private static bool IsResumableId(string id)
+    {
+        if (id.Length is 0 or > 128) return false;
+        foreach (char c in id) if (c is < '!' or > '~') return false;
+        return true;
+    }
+
+    /// <summary>A message event's JSON, or null (with one log line) when it is not one: the stream goes on either way.</summary>
+    internal static PushMessage? ParseMessage(ReadOnlySpan<byte> data, string topic)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            var reader = new Utf8JsonReader(data, new JsonReaderOptions { MaxDepth = 16 });
+            using var doc = JsonDocument.ParseValue(ref reader);
             var r = doc.RootElement;
-            if (r.ValueKind != JsonValueKind.Object) return null;
+            if (r.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             return new PushMessage
             {
-                Id = r.TryGetProperty("id", out var id) && id.TryGetInt64(out var n) ? n : 0,
+                Id = r.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var n) ? n : 0,
                 Topic = topic,
                 From = r.TryGetProperty("sender", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "",
                 Text = r.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "",
             };
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            Log.Error($"push: a message on topic '{topic}' is not valid JSON; skipped");
+            // InvalidOperationException: a text with an escaped lone surrogate, which no string can hold.
+            Log.Error($"push: a message on topic '{topic}' is refused ({(e is JsonException ? "not valid JSON" : "a text holds a lone surrogate escape")}); skipped");
             return null;
         }
     }

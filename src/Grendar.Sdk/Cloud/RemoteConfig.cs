@@ -78,76 +78,77 @@ public sealed class RemoteConfig
 
     private async Task FetchFromServer(string backend, string token)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_services.Stopping);
-        cts.CancelAfter(FetchTimeout);
-        try
+        using var req = new HttpRequestMessage(HttpMethod.Get, backend + "/config");
+        req.Headers.Add("X-Installation-Id", token);
+        var reply = await Web.SendAsync(req, MaxBodyBytes, FetchTimeout, _services.Stopping).ConfigureAwait(false);
+        // The task ends cancelled; the record stays pending.
+        _services.Stopping.ThrowIfCancellationRequested();
+        if (reply.Status == (int)HttpStatusCode.TooManyRequests)
         {
-            using var req = new HttpRequestMessage(HttpMethod.Get, backend + "/config");
-            req.Headers.Add("X-Installation-Id", token);
-            using var resp = await Web.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (resp.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                var now = DateTime.Now;
-                var ra = resp.Headers.RetryAfter;
-                var end = ra?.Delta is { } delta ? now + delta
-                    : ra?.Date is { } date ? date.LocalDateTime
-                    : now.AddSeconds(60);
-                Fail(FetchFailureReason.Throttled, end);
-                throw new CloudException(ErrorThrottled, $"fetch throttled by the server until {end}");
-            }
-            if (!resp.IsSuccessStatusCode)
-            {
-                Fail(FetchFailureReason.Error, null);
-                throw new CloudException(ErrorServer, $"{backend}/config answered HTTP {(int)resp.StatusCode}");
-            }
-            if (resp.Content.Headers.ContentLength > MaxBodyBytes)
-            {
-                Fail(FetchFailureReason.Error, null);
-                throw new CloudException(ErrorInvalidAnswer, $"configuration of {resp.Content.Headers.ContentLength} bytes is over the limit");
-            }
-            var body = await Web.ReadCappedAsync(resp, MaxBodyBytes, cts.Token).ConfigureAwait(false);
-            var values = Parse(body);
-            lock (_gate)
-            {
-                _fetched = values;
-                _lastSuccess = DateTime.Now;
-                _info = _info with { LastFetchStatus = LastFetchStatus.Success, LastFetchFailureReason = FetchFailureReason.Invalid, FetchTime = _lastSuccess };
-            }
+            var now = DateTime.Now;
+            var ra = reply.Headers?.RetryAfter;
+            var end = ra?.Delta is { } delta && delta < TimeSpan.FromDays(365) ? now + delta
+                : ra?.Date is { } date && date > DateTimeOffset.MinValue.AddDays(1) ? date.LocalDateTime
+                : now.AddSeconds(60);
+            Fail(FetchFailureReason.Throttled, end);
+            throw new CloudException(ErrorThrottled, $"fetch throttled by the server until {end}");
         }
-        catch (OperationCanceledException) when (_services.Stopping.IsCancellationRequested)
+        switch (reply.Result)
         {
-            throw; // the task ends cancelled; the record stays pending
+            case WebResult.ProtocolError:
+                Fail(FetchFailureReason.Error, null);
+                throw new CloudException(ErrorServer, $"{backend}/config answered HTTP {reply.Status}");
+            case WebResult.ConnectionError:
+                Fail(FetchFailureReason.Error, null);
+                throw new CloudException(ErrorNetwork, reply.Error.StartsWith("no answer", StringComparison.Ordinal) ? $"no answer from {backend} within {FetchTimeout.TotalSeconds:0} s" : reply.Error);
+            case WebResult.DataProcessingError:
+                Fail(FetchFailureReason.Error, null);
+                throw new CloudException(ErrorInvalidAnswer, "the configuration " + reply.Error);
         }
-        catch (Exception e) when (e is HttpRequestException or System.IO.IOException or OperationCanceledException)
+        if (Parse(reply.Body, out var why) is not { } values)
         {
             Fail(FetchFailureReason.Error, null);
-            throw new CloudException(ErrorNetwork, e is OperationCanceledException ? $"no answer from {backend} within {FetchTimeout.TotalSeconds:0} s" : e.Message);
+            throw new CloudException(ErrorInvalidAnswer, "the configuration is not valid: " + why);
         }
-        catch (Exception e) when (e is JsonException or System.IO.InvalidDataException)
+        lock (_gate)
         {
-            Fail(FetchFailureReason.Error, null);
-            throw new CloudException(ErrorInvalidAnswer, e is JsonException ? "the configuration is not valid JSON: " + e.Message : "the configuration " + e.Message);
+            _fetched = values;
+            _lastSuccess = DateTime.Now;
+            _info = _info with { LastFetchStatus = LastFetchStatus.Success, LastFetchFailureReason = FetchFailureReason.Invalid, FetchTime = _lastSuccess };
         }
     }
 
-    /// <summary>{"values": {key: number | bool | string}}; other kinds of value are not configuration and are skipped.</summary>
-    internal static Dictionary<string, string> Parse(byte[] body)
+    /// <summary>
+    /// {"values": {key: number | bool | string}}; other kinds of value are not configuration and are
+    /// skipped. Any other answer is refused (null, with <paramref name="why"/>), never thrown.
+    /// </summary>
+    internal static Dictionary<string, string>? Parse(byte[] body, out string why)
     {
-        using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            throw new JsonException("expected {\"values\": {...}}");
-        var d = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var p in values.EnumerateObject())
+        try
         {
-            switch (p.Value.ValueKind)
+            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             {
-                case JsonValueKind.String: d[p.Name] = p.Value.GetString()!; break;
-                case JsonValueKind.Number: d[p.Name] = p.Value.GetRawText(); break;
-                case JsonValueKind.True: d[p.Name] = "true"; break;
-                case JsonValueKind.False: d[p.Name] = "false"; break;
+                why = "expected {\"values\": {...}}";
+                return null;
             }
+            var d = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in values.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String: d[p.Name] = p.Value.GetString()!; break;
+                    case JsonValueKind.Number: d[p.Name] = p.Value.GetRawText(); break;
+                    case JsonValueKind.True: d[p.Name] = "true"; break;
+                    case JsonValueKind.False: d[p.Name] = "false"; break;
+                }
+            }
+            why = "";
+            return d;
         }
-        return d;
+        catch (JsonException e) { why = e.Message; return null; }
+        // Valid JSON whose key or text holds an escaped lone surrogate: no text can carry it.
+        catch (InvalidOperationException) { why = "a text holds a lone surrogate escape"; return null; }
     }
 
     private void Fail(FetchFailureReason why, DateTime? throttledUntil)

@@ -15,11 +15,15 @@ namespace TolvaSDK;
 /// tabs. Icons: -, name, package, priority, image link, store link, -. Videos: -, name, package,
 /// priority, video link, store link, HP flag ("1"), title, -. Rows naming this app are ignored;
 /// priority 0 or less is never downloaded, above 100 is shown first.</para>
-/// <para>Cache: <c>persistentDataPath + "/ADCache/"</c>, icons as PNG named by <see cref="CacheHash"/>
-/// of their link, videos the same name plus ".mp4". Every file is written under a temporary name in
-/// that folder and renamed into place only once complete, so a kill or a full disk never leaves a
-/// broken file that later runs would count as cached. Bodies are capped per kind; an image that does
-/// not decode and a video that is not a complete MP4 are not cached.</para>
+/// <para>Cache: <c>persistentDataPath + "/ADCache/"</c>, icons as PNG named by <see cref="CacheName"/>
+/// of their link, videos the same name plus ".mp4". The name hashes the link's path and query, not
+/// its host and port: the studio's backend may answer on another port at every start, and the same
+/// medium must keep its name. Every file is written under a temporary name in that folder and
+/// renamed into place only once complete, so a kill or a full disk never leaves a broken file that
+/// later runs would count as cached. Bodies are capped per kind; an image that does not decode and
+/// a video that is not a complete MP4 are not cached, and a cached file is checked the same way
+/// before use: one damaged on disk is deleted and downloaded again. The folder is kept under
+/// <see cref="MaxCacheBytes"/>: after each download the oldest files that no current row names go first.</para>
 /// </summary>
 public class MyAds : Behaviour
 {
@@ -56,12 +60,16 @@ public class MyAds : Behaviour
     public const long MaxVideoBytes = 32 * 1024 * 1024;
     private const int IconFields = 7, VideoFields = 9;
     private const int RandomDraws = 19;
+    /// <summary>Size of the cache folder past which the oldest files no current row names are deleted.</summary>
+    public const long MaxCacheBytes = 160L * 1024 * 1024;
     /// <summary>Leftovers of writes cut off by a kill are removed once they are this old.</summary>
     private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
 
     /// <summary>Decoded icons by cache path, so the rotation neither reads the disk again nor makes a new texture per pass.</summary>
     [NotCopied] private readonly Dictionary<string, Sprite> _icons = new(StringComparer.Ordinal);
     [NotCopied] private bool _cacheSwept;
+    /// <summary>Icon download chains running, so that a damaged icon found meanwhile does not start a second one.</summary>
+    [NotCopied] private int _iconChains;
 
     // ------------------------------------------------------------------ configuration texts
 
@@ -140,12 +148,31 @@ public class MyAds : Behaviour
         {
             var path = IconAdLocalURL(id);
             if (_icons.ContainsKey(path)) continue;
+            var table = _iconAdss;
             Task.Run(() =>
             {
                 var texture = LoadTextureByIO(path);
-                if (texture is not null) queue.Post(() => _icons.TryAdd(path, TextureToSprite(texture)));
+                queue.Post(() =>
+                {
+                    if (texture is not null) _icons.TryAdd(path, TextureToSprite(texture));
+                    else if (ReferenceEquals(table, _iconAdss)) DropDamagedIcon(id);
+                });
             });
         }
+    }
+
+    /// <summary>A cached icon that does not decode: deleted, no longer counted as cached, and downloaded again.</summary>
+    private void DropDamagedIcon(int id)
+    {
+        var path = IconAdLocalURL(id);
+        if (!HasDownloadedIconAdIdsList.Remove(id)) return;
+        if (File.Exists(path))
+        {
+            Log.Info($"icon ads: cached '{IconADName(id)}' at {path} is damaged; deleted, downloading it again");
+            TryDelete(path);
+        }
+        else Log.Info($"icon ads: cached '{IconADName(id)}' at {path} is gone; downloading it again");
+        if (_iconChains == 0) StartNextIconDownload();
     }
 
     private void ReadVideoAdTxt()
@@ -178,6 +205,11 @@ public class MyAds : Behaviour
             if (priority > 0 && !NeedShowVideoAdIdsList.Contains(n)) NeedShowVideoAdIdsList.Add(n);
             if (priority > 100 && !NeedFirstShowVideoAdIdsList.Contains(n)) NeedFirstShowVideoAdIdsList.Add(n);
             if (HasDownloadVideoAd(n) && !HasDownloadedVideoAdIdsList.Contains(n)) HasDownloadedVideoAdIdsList.Add(n);
+            else if (File.Exists(VideoAdLocalURL(n)))
+            {
+                Log.Info($"video ads: cached '{VideoAdName(n)}' at {VideoAdLocalURL(n)} is damaged; deleted, downloading it again");
+                TryDelete(VideoAdLocalURL(n));
+            }
         }
         StartNextVideoDownload();
     }
@@ -203,7 +235,7 @@ public class MyAds : Behaviour
     private void StartNextIconDownload()
     {
         int id = ChooseNextDownload(IconAdIdsList, HasDownloadedIconAdIdsList, IconAdIsSelf, IconAdPriority);
-        if (id > 0) StartCoroutine(WaitDownloadIconAd(id));
+        if (id > 0) { _iconChains++; StartCoroutine(WaitDownloadIconAd(id)); }
     }
 
     private void StartNextVideoDownload()
@@ -213,6 +245,16 @@ public class MyAds : Behaviour
     }
 
     private IEnumerator WaitDownloadIconAd(int id)
+    {
+        try
+        {
+            var inner = DownloadIconAd(id);
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        finally { _iconChains--; }
+    }
+
+    private IEnumerator DownloadIconAd(int id)
     {
         var table = _iconAdss;
         string link = IconAdDownloadURL(id), path = IconAdLocalURL(id);
@@ -226,7 +268,8 @@ public class MyAds : Behaviour
             yield break;
         }
         var texture = get.texture;
-        var write = Task.Run(() => CreateFile(path, ImageCodec.EncodePng(texture)));
+        var keep = NamedByRows();
+        var write = Task.Run(() => { CreateFile(path, ImageCodec.EncodePng(texture)); Evict(AdCachePath(), keep, path); });
         yield return new TaskWait(write);
         if (write.IsFaulted) { Log.Error($"icon ads: cannot cache '{IconADName(id)}': {write.Exception!.GetBaseException().Message}"); yield break; }
         // A new reading of the text started its own chain; ids of this one no longer mean the same rows.
@@ -255,7 +298,8 @@ public class MyAds : Behaviour
             Log.Info($"video ads: '{VideoAdName(id)}' from {link} is not a complete MP4; no further video downloads");
             yield break;
         }
-        var write = Task.Run(() => CreateFile(path, bytes));
+        var keep = NamedByRows();
+        var write = Task.Run(() => { CreateFile(path, bytes); Evict(AdCachePath(), keep, path); });
         yield return new TaskWait(write);
         if (write.IsFaulted) { Log.Error($"video ads: cannot cache '{VideoAdName(id)}': {write.Exception!.GetBaseException().Message}"); yield break; }
         if (!ReferenceEquals(table, _videoADss)) yield break;
@@ -304,7 +348,7 @@ public class MyAds : Behaviour
         curIconAdStoreURL = IconAdStoreURL(id);
         curIconAdName = IconADName(id);
         NeedFirstShowIconAdIdsList.Remove(id);
-        return LoadIcon(IconAdLocalURL(id));
+        return LoadIcon(id);
     }
 
     public bool HasVideoAd()
@@ -352,7 +396,7 @@ public class MyAds : Behaviour
     internal Sprite? IconSpriteForPackage(string package)
     {
         foreach (int id in HasDownloadedIconAdIdsList)
-            if (_iconAdss is not null && _iconAdss[id][2] == package) return LoadIcon(IconAdLocalURL(id));
+            if (_iconAdss is not null && _iconAdss[id][2] == package) return LoadIcon(id);
         return null;
     }
 
@@ -365,11 +409,12 @@ public class MyAds : Behaviour
         return "";
     }
 
-    private Sprite? LoadIcon(string path)
+    private Sprite? LoadIcon(int id)
     {
+        var path = IconAdLocalURL(id);
         if (_icons.TryGetValue(path, out var cached)) return cached;
         var texture = LoadTextureByIO(path);
-        if (texture is null) return null;
+        if (texture is null) { DropDamagedIcon(id); return null; }
         var sprite = TextureToSprite(texture);
         _icons[path] = sprite;
         return sprite;
@@ -432,14 +477,78 @@ public class MyAds : Behaviour
         return unchecked((int)h);
     }
 
+    /// <summary>
+    /// The cache file name of a download link: <see cref="CacheHash"/> of its path and query when it is
+    /// an http or https address, so a new host or port of the same server keeps the name; of the
+    /// whole text otherwise.
+    /// </summary>
+    public static int CacheName(string link) =>
+        CacheHash(Web.TryParseWebUrl(link, out var uri) ? uri.PathAndQuery : link);
+
     private static string AdCachePath() => Application.persistentDataPath + "/ADCache/";
+
+    /// <summary>The cache files the current rows name (main thread), which eviction keeps.</summary>
+    private HashSet<string> NamedByRows()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (_iconAdss is not null) for (int n = 1; n < _iconAdss.Length; n++) if (_iconAdss[n] is { Length: > 0 }) names.Add(Path.GetFileName(IconAdLocalURL(n)));
+        if (_videoADss is not null) for (int n = 1; n < _videoADss.Length; n++) if (_videoADss[n] is { Length: > 0 }) names.Add(Path.GetFileName(VideoAdLocalURL(n)));
+        return names;
+    }
+
+    /// <summary>
+    /// Deletes the oldest files of the cache folder (by last write) that no current row names, until
+    /// it holds at most <see cref="MaxCacheBytes"/>. Names a catalogue no longer lists can never be
+    /// shown again, so without this the folder would only grow. Sub-folders and the file just written stay.
+    /// </summary>
+    internal static void Evict(string dir, HashSet<string> keep, string justWritten, long cap = MaxCacheBytes)
+    {
+        var files = new List<FileInfo>();
+        long total = 0;
+        try
+        {
+            foreach (var f in new DirectoryInfo(dir).EnumerateFiles())
+            {
+                total += f.Length;
+                if (!keep.Contains(f.Name) && f.FullName != Path.GetFullPath(justWritten) && !f.Name.EndsWith(".part", StringComparison.Ordinal)) files.Add(f);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file just written stands; the size is looked at again after the next download.
+            Log.Error($"cross-promotion: cannot list the cache {dir}: {e.Message}");
+            return;
+        }
+        if (total <= cap) return;
+        files.Sort((a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+        int deleted = 0;
+        foreach (var f in files)
+        {
+            if (total <= cap) break;
+            long size = f.Length;
+            if (!TryDelete(f.FullName)) continue;
+            total -= size;
+            deleted++;
+        }
+        if (deleted > 0) Log.Info($"cross-promotion: cache over {cap / (1024 * 1024)} MB; deleted the {deleted} oldest files no ad names");
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cross-promotion: cannot delete {path}: {e.Message}");
+            return false;
+        }
+    }
 
     private string IconADName(int id) => _iconAdss![id][1];
     private int IconAdPriority(int id) => TryPriority(_iconAdss![id], out int p) ? p : 0;
     private bool IconAdIsSelf(int id) => _iconAdss![id][2] == Application.identifier;
     private string IconAdDownloadURL(int id) => _iconAdss![id][4];
     private string IconAdStoreURL(int id) => _iconAdss![id][5];
-    private string IconAdLocalURL(int id) => AdCachePath() + CacheHash(IconAdDownloadURL(id)).ToString(CultureInfo.InvariantCulture);
+    private string IconAdLocalURL(int id) => AdCachePath() + CacheName(IconAdDownloadURL(id)).ToString(CultureInfo.InvariantCulture);
     private string VideoAdName(int id) => _videoADss![id][1];
     private int VideoAdPriority(int id) => TryPriority(_videoADss![id], out int p) ? p : 0;
     private bool VideoAdIsSelf(int id) => _videoADss![id][2] == Application.identifier;
@@ -447,7 +556,8 @@ public class MyAds : Behaviour
     private string VideoAdStoreURL(int id) => _videoADss![id][5];
     private bool VideoAdIsHPAd(int id) => _videoADss![id][6] == "1";
     private string VideoAdTitle(int id) => _videoADss![id][7];
-    private string VideoAdLocalURL(int id) => AdCachePath() + CacheHash(VideoAdDownloadURL(id)).ToString(CultureInfo.InvariantCulture) + ".mp4";
+    private string VideoAdLocalURL(int id) => AdCachePath() + CacheName(VideoAdDownloadURL(id)).ToString(CultureInfo.InvariantCulture) + ".mp4";
     private bool HasDownloadIconAd(int id) => File.Exists(IconAdLocalURL(id));
-    private bool HasDownloadVideoAd(int id) => File.Exists(VideoAdLocalURL(id));
+    /// <summary>Cached and whole: the MP4 check reads only the box headers, a few bytes per top-level box.</summary>
+    private bool HasDownloadVideoAd(int id) => Mp4Check.IsCompleteFile(VideoAdLocalURL(id));
 }

@@ -233,4 +233,49 @@ public sealed class HostileStoreTests : IDisposable
         Assert.Equal(2, s.GetInt("killNum"));
         Assert.Equal(0, s.PendingWrites);
     }
+
+    [Fact]
+    public void AFullDisk_IsReportedAsSuch_AndStartsNoRetryForALockThatIsNotThere()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        // Every write to /dev/full fails with "no space left on the device", as on a full disk.
+        File.CreateSymbolicLink(Db, "/dev/full");
+        using var s = new SettingsStore(Db);
+        s.SetInt("HightestScore", 5);
+        Assert.True(s.IsReadOnly);
+        Assert.Equal(5, s.GetInt("HightestScore"));
+        Assert.Equal(0, s.PendingWrites);
+        lock (_log)
+        {
+            var errors = _log.FindAll(l => l.error).ConvertAll(l => l.line);
+            Assert.Single(errors, l => l.StartsWith("progress will not be kept") && l.Contains("full"));
+            Assert.DoesNotContain(errors, l => l.Contains("locked by another program") || l.Contains("in use by another program"));
+        }
+        Assert.False(s.RetryRunning);
+    }
+
+    [Fact]
+    public void MovingAside_TakesTheSideFiles_AndNeverReplacesAnEarlierCopy()
+    {
+        var path = Path.Combine(_dir, "outbox.db");
+        var stamp = DateTime.UtcNow;
+        File.WriteAllText(path, "damaged");
+        File.WriteAllText(path + "-wal", "its journal");
+        File.WriteAllText(path + "-shm", "its index");
+        var taken = new System.Collections.Generic.List<string>();
+        // Every name this second could give is taken by an earlier copy.
+        for (int ms = -5; ms < 1500; ms++)
+        {
+            var t = $"{path}.damaged-{stamp.AddMilliseconds(ms):yyyyMMdd-HHmmss-fff}";
+            File.WriteAllText(t, "earlier");
+            taken.Add(t);
+        }
+        var aside = SqliteFile.MoveAside(path);
+        Assert.DoesNotContain(aside, taken);
+        Assert.Equal("damaged", File.ReadAllText(aside));
+        Assert.Equal("its journal", File.ReadAllText(aside + "-wal"));
+        Assert.Equal("its index", File.ReadAllText(aside + "-shm"));
+        Assert.False(File.Exists(path) || File.Exists(path + "-wal") || File.Exists(path + "-shm"));
+        Assert.All(taken, t => Assert.Equal("earlier", File.ReadAllText(t)));
+    }
 }

@@ -239,4 +239,50 @@ public sealed class WebGetTests : IDisposable
             seen = get.text;
         }
     }
+
+    [Fact]
+    public async Task SendAsync_CarriesTheCallersHeadersAndBody_AndReadsErrorAnswersToo()
+    {
+        string? seen = null;
+        _server.On("/post", async (st, ct) =>
+        {
+            // The head was read by the server; the body follows it.
+            var body = new byte[11];
+            await st.ReadExactlyAsync(body, ct);
+            seen = Encoding.UTF8.GetString(body);
+            await LoopbackServer.Write(st, "HTTP/1.1 409 Conflict\r\nContent-Length: 4\r\nConnection: close\r\n\r\nnope", ct);
+        });
+        using var req = Grendar.Platform.Web.JsonPost(_server.Url("/post"), "{\"a\":12345}");
+        req.Headers.Add("X-Installation-Token", "t0k");
+        var reply = await Grendar.Platform.Web.SendAsync(req, 1024, TimeSpan.FromSeconds(10));
+        Assert.Equal((WebResult.ProtocolError, 409, "nope"), (reply.Result, reply.Status, Encoding.UTF8.GetString(reply.Body)));
+        Assert.Equal("{\"a\":12345}", seen);
+        Assert.Contains("X-Installation-Token: t0k\r\n", _server.LastHead("/post"));
+        Assert.Contains("Content-Type: application/json; charset=utf-8\r\n", _server.LastHead("/post"));
+    }
+
+    [Fact]
+    public async Task SendAsync_RefusesABodyOverItsCap_ARequestOverTheLimit_AndAStall()
+    {
+        _server.On("/big", "HTTP/1.1 200 OK\r\n", new byte[2048]);
+        _server.On("/stall", async (st, ct) => await Task.Delay(Timeout.Infinite, ct));
+        using (var req = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, _server.Url("/big")))
+        {
+            var r = await Grendar.Platform.Web.SendAsync(req, 1024, TimeSpan.FromSeconds(10));
+            Assert.Equal((WebResult.DataProcessingError, 200), (r.Result, r.Status));
+        }
+        using (var req = Grendar.Platform.Web.JsonPost(_server.Url("/big"), new string('x', (int)Grendar.Platform.Web.MaxRequestBytes + 1)))
+        {
+            int before = _server.Requests;
+            var r = await Grendar.Platform.Web.SendAsync(req, 1024, TimeSpan.FromSeconds(10));
+            Assert.Equal(WebResult.DataProcessingError, r.Result);
+            Assert.Equal(before, _server.Requests);
+        }
+        using (var req = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, _server.Url("/stall")))
+        {
+            var r = await Grendar.Platform.Web.SendAsync(req, 1024, TimeSpan.FromMilliseconds(300));
+            Assert.Equal(WebResult.ConnectionError, r.Result);
+            Assert.StartsWith("no answer within", r.Error);
+        }
+    }
 }

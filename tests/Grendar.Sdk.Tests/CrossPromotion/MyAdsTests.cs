@@ -168,6 +168,83 @@ public sealed class MyAdsTests : IAsyncLifetime
         Assert.True(File.Exists(oldPath), "cached files are never deleted");
     }
 
+    [Fact]
+    public async Task ABackendOnAnotherPort_KeepsTheCacheNames_AndDownloadsNothingAgain()
+    {
+        _f.ads.DownloadIconAdConfigTxt();
+        _f.ads.DownloadVideoAdConfigTxt();
+        _f.Pump(() => _f.ads.HasDownloadedIconAdIdsList.Count == 4 && _f.ads.HasDownloadedVideoAdIdsList.Count == 4);
+        _f.Settle(0.3);
+        var before = Directory.GetFiles(_f.CacheDir).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        var data = _f.backend!.DataDir;
+        await _f.backend.DisposeAsync();
+        _f.backend = await Grendar.Backend.BackendServer.StartAsync("http://127.0.0.1:0", data);
+        Assert.NotEqual(_url, _f.backend.Url);
+        var again = new GameObject("SDK again").AddComponent<TolvaSDK.MyAds>();
+        again.iconAdConfigURL = _f.backend.Url + "/promo/icons.txt";
+        again.videoAdConfigURL = _f.backend.Url + "/promo/videos.txt";
+        again.DownloadIconAdConfigTxt();
+        again.DownloadVideoAdConfigTxt();
+        _f.Pump(() => again.HasDownloadedIconAdIdsList.Count == 4 && again.HasDownloadedVideoAdIdsList.Count == 4);
+        _f.Settle(0.3);
+
+        Assert.Equal(before, Directory.GetFiles(_f.CacheDir).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+    }
+
+    [Fact]
+    public void CachedFilesDamagedOnDisk_AreDeletedWithOneLine_AndDownloadedAgain()
+    {
+        _f.ads.DownloadIconAdConfigTxt();
+        _f.ads.DownloadVideoAdConfigTxt();
+        _f.Pump(() => _f.ads.HasDownloadedIconAdIdsList.Count == 4 && _f.ads.HasDownloadedVideoAdIdsList.Count == 4);
+        _f.Settle(0.3);
+        var icon = _f.IconPath(Media("skyhook-rally.png"));
+        var video = _f.VideoPath(Media("harbor-keeper.mp4"));
+        File.WriteAllBytes(icon, new Random(3).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 3000));
+        var whole = File.ReadAllBytes(video);
+        File.WriteAllBytes(video, whole[..(whole.Length / 2)]);
+
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLine(bool error, string line) => lines.Enqueue(line);
+        Log.Written += OnLine;
+        try
+        {
+            var again = new GameObject("SDK again").AddComponent<TolvaSDK.MyAds>();
+            again.iconAdConfigURL = _f.ads.iconAdConfigURL;
+            again.videoAdConfigURL = _f.ads.videoAdConfigURL;
+            again.DownloadIconAdConfigTxt();
+            again.DownloadVideoAdConfigTxt();
+            _f.Pump(() => lines.Count(l => l.Contains("is damaged; deleted, downloading it again")) == 2
+                && again.HasDownloadedIconAdIdsList.Count == 4 && again.HasDownloadedVideoAdIdsList.Count == 4);
+            _f.Settle(0.3);
+        }
+        finally { Log.Written -= OnLine; }
+
+        Assert.Single(lines, l => l.StartsWith("icon ads: cached 'Skyhook Rally'") && l.EndsWith("is damaged; deleted, downloading it again"));
+        Assert.Single(lines, l => l.StartsWith("video ads: cached 'Harbor Keeper'") && l.EndsWith("is damaged; deleted, downloading it again"));
+        Assert.Equal(whole, File.ReadAllBytes(video));
+        _f.AssertCacheSound();
+    }
+
+    [Fact]
+    public void Eviction_DeletesTheOldestUnnamedFilesUntilUnderTheCap()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_f.root, "evict")).FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "Pictures"));
+        var t0 = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        // name, bytes, age order (0 oldest)
+        foreach (var (name, size, age) in new[] { ("old", 40, 0), ("named-oldest", 40, -1), ("middle", 40, 2), ("new", 40, 3), ("just", 40, 4), (".x.part", 40, -2) })
+        {
+            var p = Path.Combine(dir, name);
+            File.WriteAllBytes(p, new byte[size]);
+            File.SetLastWriteTimeUtc(p, t0.AddMinutes(age));
+        }
+        TolvaSDK.MyAds.Evict(dir, new System.Collections.Generic.HashSet<string> { "named-oldest" }, Path.Combine(dir, "just"), cap: 170);
+        Assert.Equal(new[] { ".x.part", "just", "named-oldest", "new" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(dir, "Pictures")));
+    }
+
     [Theory]
     [InlineData("2\tShort\tcom.pelmor.Short\t50\t/promo/media/mole-miner.png\thttps://example.com")]
     [InlineData("2\tBad\tcom.pelmor.Bad\t5o\t/promo/media/mole-miner.png\thttps://example.com\t-")]

@@ -90,8 +90,8 @@ public sealed class PromoFixture : IAsyncDisposable
         while (sw.Elapsed.TotalSeconds < seconds) { engine.Frame(0.02f); Thread.Sleep(5); }
     }
 
-    public string IconPath(string link) => Path.Combine(CacheDir, MyAds.CacheHash(link).ToString());
-    public string VideoPath(string link) => Path.Combine(CacheDir, MyAds.CacheHash(link) + ".mp4");
+    public string IconPath(string link) => Path.Combine(CacheDir, MyAds.CacheName(link).ToString());
+    public string VideoPath(string link) => Path.Combine(CacheDir, MyAds.CacheName(link) + ".mp4");
 
     /// <summary>Every file in the cache is complete: icons decode, videos are whole MP4 files; nothing is left half written.</summary>
     public void AssertCacheSound()

@@ -52,4 +52,21 @@ public sealed class StartupSceneTests : IDisposable
         Assert.Same(root, Tolva.Instance);
         Assert.Equal(1, EngineObject.CountObjectsOfType<Tolva>());
     }
+
+    [Fact]
+    public void StartingAtACircle_WritesTheSlotsFourKeysInOneTransaction()
+    {
+        using var store = new SettingsStore(Path.Combine(_dir, "settings.db"));
+        var before = SettingsStore.Current;
+        SettingsStore.Current = store;
+        try
+        {
+            int commits = store.Commits;
+            GameBootstrap.ResumeAtCircle("XueDi", 7);
+            Assert.Equal(commits + 1, store.Commits);
+            var slot = Grendar.Frontend.GameKeys.SlotOf(Grendar.Battle.MyDefine.MapID.XueDi1)!;
+            Assert.Equal((7, 1, 0, 1), (store.GetInt(slot.Circle), store.GetInt(slot.Wave), store.GetInt(slot.Score), store.GetInt(slot.RemainNum)));
+        }
+        finally { SettingsStore.Current = before; }
+    }
 }
