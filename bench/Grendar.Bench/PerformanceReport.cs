@@ -38,6 +38,7 @@ public static class PerformanceReport
         md.AppendLine($"Measured {machine.Date()}: {machine.Describe()}; {machine.Load()}. {rounds} interleaved rounds.");
         md.AppendLine("The window under Xvfb with Mesa's software renderer, 600 frames of a battle at circle 5 (seed 1, the autopilot), the game " +
                       $"with the real backend beside it on a loopback port, as `run.sh` runs it; errors logged by the game's window runs: {versus.GameErrors}, stress errors: {stressErrors}.");
+        foreach (var line in versus.ErrorLines) md.AppendLine($"- `{line.Replace('`', '\'')}`");
         md.AppendLine();
         md.AppendLine(Goal.MarkdownHeader);
         foreach (var g in goals) md.AppendLine(g.MarkdownRow());

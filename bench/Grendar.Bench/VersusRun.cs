@@ -23,7 +23,10 @@ public static class VersusRun
     private const int Frames = 600;
     private const string Battle = "--scene CaoDi --circle 5 --autopilot --seed 1 --accept-privacy";
 
-    public sealed record Result(List<Goal> Goals, int GameErrors, string Load, string Backend);
+    public sealed record Result(List<Goal> Goals, int GameErrors, List<string> ErrorLines, string Load, string Backend);
+
+    // The error lines the game's runs wrote to the console, so that a count in the table can be read.
+    private static readonly List<string> ErrorLines = new();
 
     /// <summary>Null when there is no display.</summary>
     public static Result? Measure(int rounds, MachineInfo machine)
@@ -77,7 +80,7 @@ public static class VersusRun
                 $"  round {r + 1}: cpu {cpu.Ratios()[r]:0.00}, draw {draw.Ratios()[r]:0.00}, first frame {first.Ratios()[r]:0.00}, welcome {welcome.Ratios()[r]:0.00}, peak {peak.Ratios()[r]:0.00}"));
         }
         machine.SampleLoad();
-        return new Result(new List<Goal> { cpu, draw, first, welcome, peak }, errors, load, backend.Url);
+        return new Result(new List<Goal> { cpu, draw, first, welcome, peak }, errors, new List<string>(ErrorLines), load, backend.Url);
     }
 
     public static int Run(int rounds)
@@ -89,6 +92,7 @@ public static class VersusRun
         Console.WriteLine(Goal.MarkdownHeader);
         foreach (var goal in result.Goals) Console.WriteLine(goal.MarkdownRow());
         Console.WriteLine($"{machine.Date()}; {machine.Describe()}; {machine.Load()}; errors logged by the game's runs: {result.GameErrors}");
+        foreach (var line in result.ErrorLines) Console.WriteLine("  " + line);
         return 0;
     }
 
@@ -118,6 +122,9 @@ public static class VersusRun
         if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException($"{Path.GetFileName(exe)} {args} did not finish in 5 minutes"); }
         double s = sw.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} {args} exited with {p.ExitCode}: {output.Result}{errors.Result}");
+        foreach (var text in new[] { output.Result, errors.Result })
+            foreach (var line in text.Split('\n'))
+                if (line.Contains(" ERROR ", StringComparison.Ordinal)) ErrorLines.Add(line.TrimEnd());
         return s;
     }
 
