@@ -14,6 +14,8 @@ namespace Grendar.Bench;
 /// <c>-- quiet [frames] [seed] [circle]</c> what allocates in frames that create and destroy nothing;
 /// <c>-- memory [frames] [seed] [circle]</c> memory every six minutes of a long battle (default one hour at circle 1);
 /// <c>-- stress [enemies] [rounds]</c> the scaling run up to that many enemy tanks, sizes interleaved (default 1000, 3 rounds);
+/// <c>-- stress-once [enemies] [driving 1|0]</c> one stress battle and nothing else, for counting its instructions under a
+/// tool such as callgrind (the process's count less that of a battle with 0 tanks is the tanks' work);
 /// <c>-- hitch [frames] [seed] [circle]</c> the first frames of a fresh battle one by one, with what took the slow ones (default 60, seed 1, circle 5);
 /// <c>-- versus [rounds]</c> the game's window against a bare Raylib-cs program with the same load, under a display (default 3 rounds);
 /// <c>-- simulation [frames] [rounds]</c> the engine's physics step against the physics library's own step in a busy battle (default 7200 frames, 5 seeds);
@@ -35,6 +37,7 @@ public static class Program
             case "quiet": return QuietProbe.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "allocs": return AllocationRun.Run(Arg(args, 1, 36000), Arg(args, 2, 1), Arg(args, 3, 5));
             case "stress": return StressRun.Run(Arg(args, 1, 1000), Arg(args, 2, 3));
+            case "stress-once": return StressRun.Once(Arg(args, 1, 1000), Arg(args, 2, 1) != 0);
             case "hitch": return HitchProbe.Run(Arg(args, 1, 60), Arg(args, 2, 1), Arg(args, 3, 5));
             case "versus": return VersusRun.Run(Arg(args, 1, 3));
             case "sound": return SoundBench.Run(Arg(args, 1, 10000));

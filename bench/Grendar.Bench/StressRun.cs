@@ -105,6 +105,14 @@ public static class StressRun
         return errors + more == 0 ? 0 : 1;
     }
 
+    /// <summary>One battle of the given size, with nothing measured: its work, counted from outside.</summary>
+    public static int Once(int enemies, bool driving)
+    {
+        double ms = Run(enemies, driving, null, out var c, out _);
+        Console.WriteLine(F($"{enemies} tanks {(driving ? "driving" : "holding their place")}: {ms * 1000:0} us per frame, {c.objects} objects, {c.destroyed} destroyed"));
+        return Log.ErrorCount + Log.ExceptionCount == 0 ? 0 : 1;
+    }
+
     private static string Largest(FrameProfile profile)
     {
         var rows = new List<KeyValuePair<FrameProfile.Key, FrameProfile.Entry>>(profile.Entries);
