@@ -49,9 +49,22 @@ for ((i = 0; i < ${#game_args[@]}; i++)); do
   esac
 done
 
-dotnet build src/Grendar.Desktop -c Release -nologo -v quiet
+# Builds a project only when a source it is made from changed since this script last built it: a
+# no-op build still costs seconds at every start. The stamp sits in the project's build output.
+build() {
+  local project=$1 stamp=$1/bin/Release/net10.0/.built-by-run-sh
+  shift
+  if [ -f "$stamp" ] && [ -z "$(find "$@" Directory.Build.props -newer "$stamp" -type f \
+      \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.targets' -o -name '*.json' \) \
+      -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]; then
+    return 0
+  fi
+  dotnet build "$project" -c Release -nologo -v quiet && touch "$stamp"
+}
+
+build src/Grendar.Desktop src/Grendar.Desktop src/Grendar src/Grendar.Sdk src/Grendar.Platform
 if [ "$want_backend" = 1 ]; then
-  dotnet build src/Grendar.Backend -c Release -nologo -v quiet
+  build src/Grendar.Backend src/Grendar.Backend
   if [ -n "$data_dir" ]; then
     backend_dir="$data_dir/backend"
     log_dir="$data_dir"
@@ -61,6 +74,8 @@ if [ "$want_backend" = 1 ]; then
   fi
   mkdir -p "$log_dir"
   backend_log="$log_dir/backend.log"
+  # There before the backend opens it: the wait below reads it at once, and under set -e a missing file ends the script.
+  : >"$backend_log"
   dotnet src/Grendar.Backend/bin/Release/net10.0/Grendar.Backend.dll --urls http://127.0.0.1:0 --data-dir "$backend_dir" >"$backend_log" 2>&1 &
   backend_pid=$!
   trap 'kill "$backend_pid" 2>/dev/null || true; wait "$backend_pid" 2>/dev/null || true' EXIT
@@ -80,4 +95,5 @@ if [ "$want_backend" = 1 ]; then
   fi
 fi
 
-dotnet run --project src/Grendar.Desktop -c Release --no-build -- "${game_args[@]}"
+# Started straight from its build output: "dotnet run" would evaluate the project again at every start.
+dotnet src/Grendar.Desktop/bin/Release/net10.0/Grendar.Desktop.dll "${game_args[@]}"

@@ -39,24 +39,27 @@ internal static class AdOverlay
     {
         var state = engine.InputState;
         var m = Raylib.GetMousePosition();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // The input poll has already rebuilt the frame's events, quick clicks included (a press and its
+        // release within one frame): ads take the same whole clicks as the game's buttons. A press that
+        // began on an ad and is still held is no new press.
+        bool pressed = state.buttonDown[0] && !_pressOnAd;
+        bool held = state.buttonHeld[0];
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
         var open = AdScreen.Open;
         if (open is not null)
         {
             if (pressed) ClickFullScreen(open, m, w, h);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && open.CanClose) AdScreen.Close();
+            if (state.keyDown[(int)KeyCode.Escape] && open.CanClose) AdScreen.Close();
             // The game sees nothing while the ad covers it: every key and button up, the pointer away.
             state.Reset();
             state.SetPointer(new Vector2(-10000, -10000));
-            _pressOnAd = Raylib.IsMouseButtonDown(MouseButton.Left);
+            _pressOnAd = held;
             return;
         }
 
         var banner = AdScreen.Banner;
-        if (banner is not null && pressed && !_pressOnAd && BannerRect(banner, w, h) is var r && Raylib.CheckCollisionPointRec(m, r))
+        if (banner is not null && pressed && BannerRect(banner, w, h) is var r && Raylib.CheckCollisionPointRec(m, r))
         {
             _pressOnAd = true;
             banner.Click();
@@ -66,7 +69,7 @@ internal static class AdOverlay
             // A press that began on an ad is the ad's until it is released.
             state.buttonDown[0] = state.buttonHeld[0] = state.buttonUp[0] = false;
             state.SetPointer(new Vector2(-10000, -10000));
-            if (released || !Raylib.IsMouseButtonDown(MouseButton.Left)) _pressOnAd = false;
+            if (!held) _pressOnAd = false;
         }
     }
 
@@ -97,7 +100,13 @@ internal static class AdOverlay
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var open = AdScreen.Open;
-        if (open is not null) { DrawFullScreen(open, w, h); return; }
+        if (open is not null)
+        {
+            DrawFullScreen(open, w, h);
+            // A notice raised by the ad (its link went to the clipboard) shows over it, not under it.
+            if (Notice.Current is { Length: > 0 } note) DrawNotice(note, w, h);
+            return;
+        }
         var banner = AdScreen.Banner;
         var c = banner?.Creative;
         if (banner is not null && c is not null) DrawBanner(banner, c, w, h);
@@ -105,8 +114,10 @@ internal static class AdOverlay
 
     private static Rectangle BannerRect(BannerView b, int w, int h)
     {
-        var (bw, bh) = b.Size.PixelsOn(w, h);
-        float y = b.Position == AdPosition.Top ? 0 : h - bh;
+        var (bw, _) = b.Size.PixelsOn(w, h);
+        // The band the interface keeps clear (AdScreen.BannerBand), so the two always agree.
+        var (bh, top) = AdScreen.BannerBand(w, h);
+        float y = top ? 0 : h - bh;
         return new Rectangle((w - bw) / 2f, y, bw, bh);
     }
 
@@ -138,6 +149,15 @@ internal static class AdOverlay
         Raylib.DrawCircleLinesV(info, bh * 0.09f, new RColor(0, 170, 210, 255));
         CenteredText("i", new Rectangle(info.X - bh * 0.09f, info.Y - bh * 0.1f, bh * 0.18f, bh * 0.18f), MathF.Round(bh * 0.15f), new RColor(0, 170, 210, 255));
         if (c.Test) Text("Test Ad", r.X + r.Width * 0.5f - bh * 0.6f, r.Y + 2, MathF.Round(bh * 0.18f), new RColor(200, 40, 40, 255));
+    }
+
+    private static void DrawNotice(string text, int w, int h)
+    {
+        float size = MathF.Round(MathF.Max(18f, h * 0.03f));
+        float bw = MathF.Min(w - 40f, size * 0.55f * text.Length + size * 2f), bh = size * 2.2f;
+        var r = new Rectangle((w - bw) / 2f, h - bh - h * 0.06f, bw, bh);
+        Raylib.DrawRectangleRounded(r, 0.3f, 8, new RColor(20, 23, 26, 230));
+        CenteredText(text, r, size, RColor.White);
     }
 
     /// <summary>Where the parts of a full-window ad go in a window of this size.</summary>

@@ -74,6 +74,32 @@ public sealed class Options
           replay a lost battle    click REPLAY on the game-over panel
         """;
 
+    /// <summary>The line to print after an error, in place of the whole help text, so the error stays in view.</summary>
+    public const string SeeHelp = "Run with --help for the options, the scenes and the controls.";
+
+    /// <summary>The option's own line of <see cref="Usage"/> (" (--frames N: exit after N frames)"), or nothing.</summary>
+    private static string UsageOf(string option)
+    {
+        foreach (var raw in Usage.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith(option + " ", StringComparison.Ordinal)) continue;
+            int gap = line.IndexOf("  ", StringComparison.Ordinal);
+            return gap < 0 ? "" : $" ({line[..gap]}: {line[gap..].Trim()})";
+        }
+        return "";
+    }
+
+    /// <summary>Screenshots are PNG files: a name without an extension gets ".png", another extension is refused now rather than after the run.</summary>
+    private static string PngFile(string option, string v)
+    {
+        string ext = Path.GetExtension(v);
+        if (ext.Length == 0) return v + ".png";
+        if (!ext.Equals(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"{option} saves PNG files: '{v}' should end in .png");
+        return v;
+    }
+
     /// <summary>Parses the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static Options Parse(string[] args)
     {
@@ -84,7 +110,7 @@ public sealed class Options
             string Value()
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{a} needs a value");
+                    throw new ArgumentException($"{a} needs a value{UsageOf(a)}");
                 return args[++i];
             }
             int Int(int min)
@@ -128,7 +154,7 @@ public sealed class Options
                     o.DataDir = v;
                     break;
                 }
-                case "--screenshot": o.Screenshot = OutputFile(a, Value()); break;
+                case "--screenshot": o.Screenshot = PngFile(a, OutputFile(a, Value())); break;
                 case "--screenshot-frame": o.ScreenshotFrames = FrameList(a, Value()); break;
                 case "--report": o.Report = OutputFile(a, Value()); break;
                 case "--circle": o.Circle = Int(1); break;

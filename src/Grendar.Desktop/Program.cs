@@ -14,7 +14,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"grendar: {e.Message}");
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine(Options.SeeHelp);
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }

@@ -26,8 +26,39 @@ public static class RunStop
     /// <summary>For a new run in the same process (tests).</summary>
     public static void Reset() => Volatile.Write(ref _reason, null);
 
-    /// <summary>Turns SIGINT and SIGTERM into a clean stop; a second one while stopping ends the process at once.</summary>
-    public static IDisposable WatchSignals() => new Signals();
+    /// <summary>
+    /// Turns SIGINT and SIGTERM into a clean stop; a second one while stopping ends the process at once.
+    /// A game started in the background by a script (<c>game &amp;</c>) inherits SIGINT as ignored, and
+    /// the runtime leaves an ignored SIGINT alone: it is put back to its default first, so Ctrl-C and
+    /// <c>kill -INT</c> stop the game however it was started.
+    /// </summary>
+    public static IDisposable WatchSignals()
+    {
+        UnignoreInterrupt();
+        return new Signals();
+    }
+
+    private const int SIGINT = 2;   // the same number on Linux and macOS
+    private static readonly IntPtr SIG_DFL = IntPtr.Zero, SIG_IGN = new(1);
+
+    [DllImport("libc", EntryPoint = "signal")] private static extern IntPtr SetSignal(int sig, IntPtr handler);
+
+    /// <summary>SIGINT back to its default when it was inherited as ignored; any other disposition stays as it is.</summary>
+    internal static bool UnignoreInterrupt()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return false;
+        try
+        {
+            var before = SetSignal(SIGINT, SIG_DFL);
+            if (before == SIG_IGN) { Log.Info("SIGINT was inherited as ignored: it ends the run again"); return true; }
+            SetSignal(SIGINT, before);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Info($"SIGINT left as inherited ({e.GetType().Name})");
+        }
+        return false;
+    }
 
     private sealed class Signals : IDisposable
     {

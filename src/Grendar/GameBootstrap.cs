@@ -47,6 +47,9 @@ public static class GameBootstrap
         ContentResources.RegisterAll();
         Frontend.MyConst.Describe();
         ClipboardShareSheet.NoticeKey = "panel.shareCopied";
+        LinkFallback.NoticeKey = "panel.noBrowser";
+        // The studio's splash comes first: the consent dialog opens once it is over.
+        TolvaSDK.Tolva.ConsentMayShow = static () => SceneManager.GetActiveScene().name != SplashScene.Name;
         foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
         Application.focusChanged -= Frontend.PlayerOptions.OnFocusChanged;
         Application.focusChanged += Frontend.PlayerOptions.OnFocusChanged;
@@ -63,7 +66,8 @@ public static class GameBootstrap
         engine.LoadSceneNow(StartupScene.Name);
         // The SDK picked the system's language as it started; the player's own choice comes on top.
         Frontend.PlayerOptions.Apply();
-        if (scene != StartupScene.Name) engine.LoadSceneNow(scene);
+        // The start-up scene holds nothing to see: named as the start, the run goes on as a normal start does.
+        engine.LoadSceneNow(scene == StartupScene.Name ? FirstScene : scene);
     }
 
     /// <summary>Closes the SDK's services at exit; what analytics has not sent stays for the next run.</summary>

@@ -10,21 +10,49 @@ internal static class DesktopProcess
 {
     public static string Dll => typeof(Program).Assembly.Location;
 
-    /// <summary>Starts the game; <paramref name="env"/> sets (or, with a null value, removes) environment variables.</summary>
-    public static Process Start(string args, bool redirect = true, IDictionary<string, string?>? env = null)
+    /// <summary>
+    /// Starts the game; <paramref name="env"/> sets (or, with a null value, removes) environment variables.
+    /// <paramref name="interruptIgnored"/> starts it as a script's background job is started, with SIGINT
+    /// inherited as ignored. The game is killed when the process object is disposed before it has exited,
+    /// so a test that fails half-way leaves no game running.
+    /// </summary>
+    public static Process Start(string args, bool redirect = true, IDictionary<string, string?>? env = null, bool interruptIgnored = false)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{Dll}\" {args}")
+        var psi = interruptIgnored ? new ProcessStartInfo("bash") : new ProcessStartInfo("dotnet", $"\"{Dll}\" {args}");
+        if (interruptIgnored)
         {
-            RedirectStandardOutput = redirect,
-            RedirectStandardError = redirect,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(Dll)!,
-        };
+            // exec keeps the ignored disposition, and the game keeps the shell's process id.
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add($"trap '' INT; exec dotnet \"{Dll}\" {args}");
+        }
+        psi.RedirectStandardOutput = redirect;
+        psi.RedirectStandardError = redirect;
+        psi.UseShellExecute = false;
+        psi.WorkingDirectory = Path.GetDirectoryName(Dll)!;
         if (env is not null)
             foreach (var (k, v) in env)
                 if (v is null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
-        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        var p = new KillOnDispose { StartInfo = psi };
+        if (!p.Start()) throw new InvalidOperationException("could not start the game");
+        return p;
+    }
+
+    private sealed class KillOnDispose : Process
+    {
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                try
+                {
+                    if (!HasExited) { Kill(true); WaitForExit(10_000); }
+                }
+                catch (InvalidOperationException) { }   // never started, or already gone
+                catch (System.ComponentModel.Win32Exception) { }
+            }
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>

@@ -26,6 +26,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("ERROR Could not resolve all cloud-service dependencies: UnavailableMissing", log);
     }
 
+    [Theory]
+    [InlineData("Startup", "Splash,WelcomeScene")]   // the scene every run passes through goes on as a normal start
+    [InlineData("SdkCheck", "WelcomeScene")]         // the loading panel on its own leads on to the welcome screen
+    public void StartScenes_WithNothingToDo_LeadOnToTheWelcomeScreen(string scene, string after)
+    {
+        var report = Path.Combine(_dir, "r.json");
+        var (code, output) = DesktopProcess.Run($"--headless --scene {scene} --accept-privacy --frames 600 --data-dir \"{_dir}\" --report \"{report}\"");
+        Assert.True(code == 0, output);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var visited = doc.RootElement.GetProperty("scenesVisited").EnumerateArray().Select(e => e.GetString()).ToList();
+        int at = visited.IndexOf(after.Split(',')[0]);
+        Assert.True(at > 0, string.Join(", ", visited));
+        Assert.Equal(after.Split(','), visited.Skip(at).Take(after.Split(',').Length));
+        Assert.Equal("WelcomeScene", visited[^1]);
+    }
+
     [Fact]
     public void EngineCheck_RunsHeadless_AndWritesTheReport()
     {

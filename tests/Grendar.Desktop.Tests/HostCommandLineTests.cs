@@ -46,14 +46,30 @@ public sealed class HostCommandLineTests : IDisposable
     [InlineData("--headless --channel Steam", "--channel needs one of GooglePlay, CNiOS")]
     [InlineData("--headless --channel 3", "--channel needs one of")]
     [InlineData("--headless --unpaced", "--unpaced drops the window's pacing")]
+    [InlineData("--screenshot {dir}/s.jpg", "--screenshot saves PNG files: '")]
+    [InlineData("--headless --frames", "--frames needs a value (--frames N: exit after N frames)")]
     public void RefusedOptions_ExplainWhy_AndWriteNothing(string args, string expected)
     {
         var data = Path.Combine(_dir, "data");
         var (code, output) = DesktopProcess.Run(args.Replace("{dir}", data), env: Home());
         Assert.True(code == 2, output);
         Assert.Contains(expected, output);
+        // The error and one line about --help, not the whole help text, which would scroll the error away.
+        Assert.Contains(Options.SeeHelp, output);
+        Assert.DoesNotContain("Controls:", output);
+        Assert.True(output.Trim().Split('\n').Length <= 3, output);
         Assert.False(Directory.Exists(data) && Directory.GetFileSystemEntries(data).Length > 0, "a refused run wrote into its data directory");
         Assert.False(Directory.Exists(Path.Combine(_dir, "home")), "a refused run wrote into the player's home");
+    }
+
+    [Theory]
+    [InlineData("shot", "shot.png")]
+    [InlineData("shot.PNG", "shot.PNG")]
+    [InlineData("a.b/shot", "a.b/shot.png")]
+    public void ScreenshotName_GetsThePngExtension_WhenItHasNone(string given, string saved)
+    {
+        var o = Options.Parse(new[] { "--screenshot", Path.Combine(_dir, given) });
+        Assert.Equal(Path.Combine(_dir, saved), o.Screenshot);
     }
 
     [Theory]
@@ -101,12 +117,13 @@ public sealed class HostCommandLineTests : IDisposable
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int sig);
 
     [Theory]
-    [InlineData(2, "SIGINT")]
-    [InlineData(15, "SIGTERM")]
-    public void Signal_EndsTheRunCleanly_WithReportStoreAndExitLine(int signal, string name)
+    [InlineData(2, "SIGINT", false)]
+    [InlineData(15, "SIGTERM", false)]
+    [InlineData(2, "SIGINT", true)]   // started as a script's background job: SIGINT inherited as ignored
+    public void Signal_EndsTheRunCleanly_WithReportStoreAndExitLine(int signal, string name, bool inheritedIgnored)
     {
         var report = Path.Combine(_dir, "r.json");
-        using var p = StartUntilReady($"--scene EngineCheck --headless --frame-dt 0.016 --verbose --data-dir \"{_dir}\" --report \"{report}\"", out var output);
+        using var p = StartUntilReady($"--scene EngineCheck --headless --frame-dt 0.016 --verbose --data-dir \"{_dir}\" --report \"{report}\"", out var output, inheritedIgnored);
         Assert.Equal(0, kill(p.Id, signal));
         Assert.True(p.WaitForExit(60_000), "the game did not stop");
         p.WaitForExit();
@@ -254,9 +271,9 @@ public sealed class HostCommandLineTests : IDisposable
     }
 
     /// <summary>Starts the endless engine check and waits until it has written the store once.</summary>
-    private static Process StartUntilReady(string args, out System.Text.StringBuilder output)
+    private static Process StartUntilReady(string args, out System.Text.StringBuilder output, bool interruptIgnored = false)
     {
-        var p = DesktopProcess.Start(args);
+        var p = DesktopProcess.Start(args, interruptIgnored: interruptIgnored);
         var seen = new ManualResetEventSlim();
         var text = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (text) text.AppendLine(e.Data); if (e.Data?.Contains("engine check run") == true) seen.Set(); };

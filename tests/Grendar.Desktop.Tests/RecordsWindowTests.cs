@@ -40,7 +40,8 @@ public sealed class RecordsWindowTests : IDisposable
         }
         string Shot(string name) => Path.Combine(_dir, name + ".png");
         var script = Path.Combine(_dir, "records.sh");
-        // Screen points: Records (420,585); tabs at y 85: map 140, ranks 740; the best-score board button (410,360).
+        // Screen points with the banner up along the bottom (72 px at 720: the interface shrinks to 0.9 of its size above it):
+        // Records (541,527); tabs at y 77: map 190, ranks 730; the best-score board button (433,324).
         File.WriteAllText(script, $$"""
             dotnet "{{DesktopProcess.Dll}}" --scene WelcomeScene --seed 5 --data-dir "{{game}}" --backend "{{backend.Url}}" &
             game=$!
@@ -48,16 +49,16 @@ public sealed class RecordsWindowTests : IDisposable
             click() { xdotool mousemove $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep ${3:-1.2}; }
             pixel() { convert "$1" -format "%[fx:int(255*p{$2,$3}.r)],%[fx:int(255*p{$2,$3}.g)],%[fx:int(255*p{$2,$3}.b)]" info:; }
             sleep 4
-            click 420 585 2
+            click 541 527 2
             import -window root "{{Shot("card")}}"
-            echo "star10 $(pixel "{{Shot("card")}}" 740 480) star11 $(pixel "{{Shot("card")}}" 790 480)"
+            echo "star10 $(pixel "{{Shot("card")}}" 730 432) star11 $(pixel "{{Shot("card")}}" 775 432)"
             # The ranks tab, and the map tab at once while its panel is still on its way in.
-            xdotool mousemove 740 85 mousedown 1 sleep 0.05 mouseup 1 sleep 0.05 mousemove 140 85 mousedown 1 sleep 0.05 mouseup 1
+            xdotool mousemove 730 77 mousedown 1 sleep 0.05 mouseup 1 sleep 0.05 mousemove 190 77 mousedown 1 sleep 0.05 mouseup 1
             sleep 1.5
             import -window root "{{Shot("ranks")}}"
-            echo "maptab $(pixel "{{Shot("ranks")}}" 100 70)"
-            click 410 360 2.5
-            click 410 360 3
+            echo "maptab $(pixel "{{Shot("ranks")}}" 154 63)"
+            click 433 324 2.5
+            click 433 324 3
             import -window root "{{Shot("board")}}"
             xdotool key Escape
             sleep 1

@@ -41,8 +41,9 @@ public sealed class WelcomeFlowTests : IAsyncLifetime
         var r = doc.RootElement;
         var scenes = new List<string>();
         foreach (var s in r.GetProperty("scenesVisited").EnumerateArray()) scenes.Add(s.GetString()!);
-        Assert.True(scenes.Count >= 6, string.Join(", ", scenes));
-        Assert.Equal(new[] { "Startup", "Splash", "WelcomeScene", "CaoDi", "WelcomeScene", "XueDi" }, scenes.GetRange(0, 6));
+        Assert.True(scenes.Count >= 10, string.Join(", ", scenes));
+        // Each battle ends after its look at the pause and save panels; the records come between battles, and the cycle goes on.
+        Assert.Equal(new[] { "Startup", "Splash", "WelcomeScene", "CaoDi", "WelcomeScene", "menu", "WelcomeScene", "XueDi", "WelcomeScene", "menu" }, scenes.GetRange(0, 10));
         Assert.Equal(0, r.GetProperty("errorsLogged").GetInt32());
         Assert.Equal(0, r.GetProperty("unhandledExceptions").GetInt32());
         Assert.True(r.GetProperty("kills").GetInt32() > 0);
@@ -60,6 +61,23 @@ public sealed class WelcomeFlowTests : IAsyncLifetime
         var log = File.ReadAllText(Path.Combine(data, "log", "grendar.log"));
         Assert.Contains("autopilot: closing the house-ad video", log);
         Assert.Contains("autopilot: house-ad icon shown", log);
+    }
+
+    [Fact]
+    public void Demo_ShowsEveryScreen_InItsFirstTwoMinutes()
+    {
+        var data = Path.Combine(_dir, "demo2");
+        var report = Path.Combine(_dir, "demo2.json");
+        var (code, output) = DesktopProcess.Run($"--headless --autopilot --frames 7200 --seed 2 --backend {_backend.Url} --data-dir \"{data}\" --report \"{report}\"", 300_000);
+        Assert.True(code == 0, output);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var scenes = new List<string>();
+        foreach (var s in doc.RootElement.GetProperty("scenesVisited").EnumerateArray()) scenes.Add(s.GetString()!);
+        foreach (var scene in new[] { "Splash", "WelcomeScene", "CaoDi", "menu", "XueDi" }) Assert.Contains(scene, scenes);
+        var log = File.ReadAllText(Path.Combine(data, "log", "grendar.log"));
+        foreach (var line in new[] { "autopilot: accepting the privacy policy", "loading finished", "autopilot: pause", "autopilot: the save panel",
+                     "autopilot: Records", "autopilot: Options", "autopilot: closing the house-ad video" })
+            Assert.Contains(line, log);
     }
 
     [Fact]

@@ -95,6 +95,38 @@ public sealed class TextHyperlinkTests : IDisposable
         Assert.Equal(2, _opener.Opened.Count);
     }
 
+    [Theory]
+    [InlineData("lineSpacing")]
+    [InlineData("alignment")]
+    [InlineData("wrap")]
+    [InlineData("fontSize")]
+    public void LinkAreas_FollowALayoutChange_AfterTheFirstLayout(string change)
+    {
+        const string text = "Some words first, then <a href=https://a.example/long>a long link label</a> done.";
+        void Apply(TextHyperlink l)
+        {
+            switch (change)
+            {
+                case "lineSpacing": l.lineSpacing = 2f; break;
+                case "alignment": l.alignment = TextAnchor.UpperRight; break;
+                case "wrap": l.wrap = false; break;
+                default: l.fontSize = 28; break;
+            }
+        }
+        var changed = Label(text, width: 300);
+        var before = new List<Rect>(changed.hyperlinks[0].BoxList);
+        Apply(changed);
+        changed.Layout(new List<GlyphPlacement>());   // drawn as it is now
+        var fresh = Label(text, width: 300);
+        Apply(fresh);
+        fresh.InitHyperlinkInfo();
+        Assert.Equal(fresh.hyperlinks[0].BoxList, changed.hyperlinks[0].BoxList);
+        Assert.NotEqual(before, changed.hyperlinks[0].BoxList);
+        // A click on the link where it is drawn now opens it.
+        Click(ScreenOf(changed, changed.hyperlinks[0].BoxList[0]));
+        Assert.Equal(new[] { "https://a.example/long" }, _opener.Opened);
+    }
+
     [Fact]
     public void ALinkStartingALine_AndWrapping_StillSplitsByLine()
     {

@@ -64,6 +64,19 @@ public static class AdScreen
         get { lock (Gate) return _banner is { IsOnScreen: true } b ? b : null; }
     }
 
+    /// <summary>
+    /// The strip the banner covers in a window of this size: its height in pixels (0 without a banner
+    /// on screen) and whether it runs along the top edge. The interface lays itself out above it.
+    /// </summary>
+    public static (int height, bool top) BannerBand(int screenWidth, int screenHeight)
+    {
+        var b = Banner;
+        if (b is null || screenWidth <= 0 || screenHeight <= 0) return (0, false);
+        var (_, h) = b.Size.PixelsOn(screenWidth, screenHeight);
+        // Never more than half the window: the interface keeps room to draw in a tiny one.
+        return (Math.Clamp(h, 0, screenHeight / 2), b.Position == AdPosition.Top);
+    }
+
     public static FullScreen? Open
     {
         get { lock (Gate) return _open; }

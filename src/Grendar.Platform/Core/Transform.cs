@@ -187,6 +187,14 @@ public sealed class Transform : Component
 
     // ---- children ----
 
+    /// <summary>Moves this object to the end of its parent's children, so it draws (and takes clicks) over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null) return;
+        _parent.children.Remove(this);
+        _parent.children.Add(this);
+    }
+
     /// <summary>Direct child by name, or a path of names separated by '/' ("FX_Gun_Point/Gun_Fire").</summary>
     public Transform? Find(string path)
     {

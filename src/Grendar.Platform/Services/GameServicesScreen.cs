@@ -7,7 +7,7 @@ namespace Grendar.Platform;
 /// <summary>
 /// The game services' two screens, drawn in the window over the game: a leaderboard (rank, player,
 /// score and date, "this computer" beside "everyone") and the achievements. A click anywhere but on the
-/// board arrows, or Escape, closes the screen. Texts come from the localization table ("services.*").
+/// board arrows (its Close button among them), or Escape, closes the screen. Texts come from the localization table ("services.*").
 /// </summary>
 public sealed class GameServicesScreen : Behaviour
 {
@@ -121,7 +121,10 @@ public sealed class GameServicesScreen : Behaviour
         root.AddComponent<ModalPanel>().okButton = close;
         var box = UiBuilder.Image(root, "Box", null, Vector2.Zero, new Vector2(1140, 660), Box);
         box.raycastTarget = false;
-        UiBuilder.Text(box.gameObject, "Hint", Localization.Get("services.closeHint"), new Vector2(0, -305), new Vector2(900, 30), 18, Faint);
+        // A close the player can see, besides the click anywhere and Escape.
+        var shut = UiBuilder.Button(box.gameObject, "ButtonClose", null, new Vector2(0, -268), new Vector2(220, 48), Localization.Get("services.close"), 24, new Color(1, 1, 1, 0.16f));
+        shut.onClick.AddListener(screen.Close);
+        UiBuilder.Text(box.gameObject, "Hint", Localization.Get("services.closeHint"), new Vector2(0, -312), new Vector2(900, 26), 17, Faint);
         shown = screen;
         return screen;
     }

@@ -58,10 +58,15 @@ public static class LinkPolicy
 /// <summary>
 /// Opens links with the system's opener ("xdg-open" on Linux, "open" on macOS, "explorer.exe" on
 /// Windows), started directly with the link as its one argument: no shell ever reads the link.
-/// The opener runs on its own; nothing waits for it.
+/// Nothing waits for the opener; when it cannot be started, or gives up at once (no browser set up:
+/// a non-zero exit within <see cref="GiveUpWindow"/>), the link goes to the clipboard instead and the
+/// player is told (<see cref="LinkFallback"/>), on the main thread.
 /// </summary>
 public sealed class SystemLinkOpener : ILinkOpener
 {
+    /// <summary>How long an opener is watched for a failed exit; one still running after that is taken to have worked.</summary>
+    public static readonly TimeSpan GiveUpWindow = TimeSpan.FromSeconds(10);
+
     public string Program { get; }
 
     public SystemLinkOpener(string? program = null) => Program = program ?? DefaultProgram();
@@ -78,15 +83,57 @@ public sealed class SystemLinkOpener : ILinkOpener
 
     public void Open(string url)
     {
-        try
-        {
-            using var p = Process.Start(StartInfo(url));
-            if (p is null) Log.Error($"could not open the link: '{Program}' did not start");
-        }
+        Process? p;
+        try { p = Process.Start(StartInfo(url)); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Error($"could not open the link: '{Program}' failed to start ({e.Message})");
+            LinkFallback.CopyInstead(url);
+            return;
         }
+        if (p is null)
+        {
+            Log.Error($"could not open the link: '{Program}' did not start");
+            LinkFallback.CopyInstead(url);
+            return;
+        }
+        var engine = Engine.CurrentOrNull;
+        _ = Watch(p, url, engine);
+    }
+
+    private async System.Threading.Tasks.Task Watch(Process p, string url, Engine? engine)
+    {
+        using (p)
+        {
+            using var cts = new System.Threading.CancellationTokenSource(GiveUpWindow);
+            try { await p.WaitForExitAsync(cts.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }   // still running: a browser took the link
+            int code;
+            try { code = p.ExitCode; }
+            catch (InvalidOperationException) { return; }
+            if (code == 0) return;
+            Log.Error($"could not open the link: '{Program}' exited with code {code} (no browser set up?)");
+            engine?.MainThread.Post(() => LinkFallback.CopyInstead(url));
+        }
+    }
+}
+
+/// <summary>
+/// What a link that could not be opened does instead: it goes on the clipboard, and a notice says so,
+/// so that a click never passes without a visible result.
+/// </summary>
+public static class LinkFallback
+{
+    public const string NoBrowserNotice = "No browser found: the link was copied to the clipboard";
+
+    /// <summary>A row of the localization table that says <see cref="NoBrowserNotice"/> in the player's language, when the game has one.</summary>
+    public static string? NoticeKey { get; set; }
+
+    /// <summary>Main thread: copies the link and shows the notice.</summary>
+    public static void CopyInstead(string url)
+    {
+        Application.systemCopyBuffer = url;
+        Notice.Show(NoticeKey is not null && Localization.table?.HasKey(NoticeKey) == true ? Localization.Get(NoticeKey) : NoBrowserNotice, 4f);
     }
 }
 

@@ -7,7 +7,9 @@ namespace Grendar.Platform;
 /// The root of a layer of interface widgets drawn over the world. Widgets are laid out in reference
 /// units (<see cref="referenceResolution"/>); the canvas scales them to the window, matching its width,
 /// its height or a blend (<see cref="matchWidthOrHeight"/>: 0 width, 1 height). The canvas's local
-/// origin is the centre of the window. Canvases draw in <see cref="sortingOrder"/>, widgets in
+/// origin is the centre of the window, less the strip a banner ad covers: while one shows, the
+/// canvas shrinks its layout into the rest of the window (same height in reference units, scaled by
+/// the uncovered share), so no control or notice sits under the banner. Canvases draw in <see cref="sortingOrder"/>, widgets in
 /// hierarchy order (parents first, then children in order), so later ones cover earlier ones.
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -20,6 +22,9 @@ public sealed class Canvas : Behaviour
 
     [NotCopied] private Engine? _engine;
     [NotCopied] private RectTransform? _rect;
+
+    // Pixels a banner covered along the bottom and top edges at the last layout.
+    [NotCopied] private float _coveredBottom, _coveredTop;
 
     /// <summary>Pixels per reference unit, as of the last layout.</summary>
     public float scaleFactor { get; private set; } = 1f;
@@ -52,14 +57,21 @@ public sealed class Canvas : Behaviour
     /// <summary>Recomputes the scale and size for the current window and lets anchored widgets follow.</summary>
     public void Layout()
     {
-        float w = Screen.width, h = Screen.height;
+        float w = Screen.width;
+        var (band, top) = AdScreen.BannerBand(Screen.width, Screen.height);
+        _coveredBottom = top ? 0 : band;
+        _coveredTop = top ? band : 0;
+        float full = Screen.height, h = full - band;
         if (scaleWithScreen && referenceResolution.X > 0 && referenceResolution.Y > 0)
         {
-            float lw = MathF.Log2(w / referenceResolution.X), lh = MathF.Log2(h / referenceResolution.Y);
+            float lw = MathF.Log2(w / referenceResolution.X), lh = MathF.Log2(full / referenceResolution.Y);
             float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
             scaleFactor = MathF.Pow(2f, lw + (lh - lw) * m);
         }
         else scaleFactor = 1f;
+        // Above a banner the whole layout shrinks to the uncovered height: the canvas keeps the height
+        // it has without one (in reference units), so widgets placed from the centre still fit.
+        if (band > 0 && full > 0) scaleFactor *= h / full;
         if (isRootCanvas) rectTransform.SetRootSize(new Vector2(w / scaleFactor, h / scaleFactor));
         FollowAnchors(transform);
     }
@@ -76,14 +88,17 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Screen pixels (bottom-left origin) to canvas units (origin at the window centre).</summary>
+    /// <summary>Screen y (bottom-left origin) of the canvas origin: the centre of the part of the window no banner covers.</summary>
+    private float OriginY => (Screen.height + _coveredBottom - _coveredTop) * 0.5f;
+
+    /// <summary>Screen pixels (bottom-left origin) to canvas units (origin at the centre of the uncovered window).</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
-        => new((screen.X - Screen.width * 0.5f) / scaleFactor, (screen.Y - Screen.height * 0.5f) / scaleFactor);
+        => new((screen.X - Screen.width * 0.5f) / scaleFactor, (screen.Y - OriginY) / scaleFactor);
 
     public Vector2 CanvasToScreen(Vector2 p)
-        => new(p.X * scaleFactor + Screen.width * 0.5f, p.Y * scaleFactor + Screen.height * 0.5f);
+        => new(p.X * scaleFactor + Screen.width * 0.5f, p.Y * scaleFactor + OriginY);
 
     /// <summary>Maps an object's local space under this canvas straight to screen pixels.</summary>
     public Matrix3x2 CanvasToScreenMatrix()
-        => new(scaleFactor, 0, 0, scaleFactor, Screen.width * 0.5f, Screen.height * 0.5f);
+        => new(scaleFactor, 0, 0, scaleFactor, Screen.width * 0.5f, OriginY);
 }

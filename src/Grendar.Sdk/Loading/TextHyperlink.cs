@@ -10,8 +10,9 @@ namespace TolvaSDK;
 /// A text label whose link markup <c>&lt;a href=target&gt;label&lt;/a&gt;</c> opens the target when
 /// the label is clicked. The markup is not drawn; link labels are drawn in <see cref="linkColor"/>
 /// (colour markup inside a link keeps its own colour). The link list and the link areas are rebuilt
-/// whenever the glyphs are laid out with a changed text or rectangle; the areas come from the glyph
-/// mesh, 4 vertices per glyph in text order, one box per line a label covers.
+/// whenever the glyphs are laid out with anything that places them changed (text, rectangle, size,
+/// font, alignment, line spacing, wrapping, rich text); the areas come from the glyph mesh, 4 vertices
+/// per glyph in text order, one box per line a label covers.
 /// </summary>
 public class TextHyperlink : Text, IPointerClickHandler
 {
@@ -38,6 +39,9 @@ public class TextHyperlink : Text, IPointerClickHandler
     [NotCopied] private Rect _builtRect;
     [NotCopied] private int _builtSize;
     [NotCopied] private IGlyphMetrics? _builtMetrics;
+    [NotCopied] private TextAnchor _builtAlignment;
+    [NotCopied] private bool _builtWrap, _builtRich;
+    [NotCopied] private float _builtSpacing;
 
     public IReadOnlyList<HyperlinkInfo> hyperlinks => _hyperlinkInfoList;
 
@@ -58,7 +62,8 @@ public class TextHyperlink : Text, IPointerClickHandler
     protected override void OnGlyphsBuilt(List<GlyphPlacement> glyphs)
     {
         var r = rectTransform.rect;
-        if (!ReferenceEquals(_builtText, text) || _builtRect != r || _builtSize != fontSize || !ReferenceEquals(_builtMetrics, TextLayout.metrics))
+        if (!ReferenceEquals(_builtText, text) || _builtRect != r || _builtSize != fontSize || !ReferenceEquals(_builtMetrics, TextLayout.metrics)
+            || _builtAlignment != alignment || _builtWrap != wrap || _builtRich != supportRichText || _builtSpacing != lineSpacing)
         {
             GetOutputText(text);
             TextLayout.GlyphQuads(glyphs, _vertices);
@@ -67,6 +72,10 @@ public class TextHyperlink : Text, IPointerClickHandler
             _builtRect = r;
             _builtSize = fontSize;
             _builtMetrics = TextLayout.metrics;
+            _builtAlignment = alignment;
+            _builtWrap = wrap;
+            _builtRich = supportRichText;
+            _builtSpacing = lineSpacing;
         }
         Colour(glyphs);
     }

@@ -28,6 +28,14 @@ public class Tolva : Behaviour
 
     public static Tolva? Instance;
 
+    /// <summary>
+    /// Asked each frame while the consent dialog waits to open: false holds it back (the game keeps its
+    /// opening splash clear of it). Null lets it open at once.
+    /// </summary>
+    public static Func<bool>? ConsentMayShow { get; set; }
+
+    [NotCopied] private bool _consentPending;
+
     public override void Awake()
     {
         FirstInstance.Claim(ref Instance, this);
@@ -44,11 +52,23 @@ public class Tolva : Behaviour
         // A copy on its way out must not open a second dialog or a second outbox.
         if (Instance != this) return;
         AnalyticsService.Initialize();
-        if (Prefs.GetInt(ShowPrivacyKey, 0) == 0)
-        {
-            if (myPrivacy.Alive()) myPrivacy!.ShowPrivacyUI();
-            else Log.Error("Tolva: no MyPrivacy on the SDK object; the consent dialog cannot open");
-        }
+        _consentPending = Prefs.GetInt(ShowPrivacyKey, 0) == 0;
+        TryShowConsent();
+    }
+
+    public override void Update()
+    {
+        if (_consentPending) TryShowConsent();
+    }
+
+    private void TryShowConsent()
+    {
+        if (!_consentPending) return;
+        try { if (ConsentMayShow is { } may && !may()) return; }
+        catch (Exception e) { Log.Exception(e, "Tolva: the consent hold"); }
+        _consentPending = false;
+        if (myPrivacy.Alive()) myPrivacy!.ShowPrivacyUI();
+        else Log.Error("Tolva: no MyPrivacy on the SDK object; the consent dialog cannot open");
     }
 
     public override void OnDestroy() => FirstInstance.Release(ref Instance, this);

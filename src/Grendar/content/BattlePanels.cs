@@ -23,6 +23,8 @@ public static class BattlePanels
         saveButton.navigable = false;
         var save = saveButton.gameObject.AddComponent<ButtonSave>();
         saveButton.onClick.AddListener(save.OnClickSaveBtn);
+        // The game-over panel dims everything of the battle, these two buttons included.
+        gameOverPanel.transform.SetAsLastSibling();
 
         stop.gameStopPanel = BuildPausePanel(root, stop);
         BuildSavePanel(root, save);

@@ -67,6 +67,10 @@ public static class BattleScene
         Wall(border, t, look, new Vector3(BattleWorld.XMax + 2, 0, cz), new Vector3(4, 6, sz + 8));
         Wall(border, t, look, new Vector3(BattleWorld.XMin - 2, 0, cz), new Vector3(4, 6, sz + 8));
 
+        // Beyond the border the land goes on: a ring of low hills just outside the wall, hazy in the fog,
+        // so the field's edge reads as landscape rather than as a wall of one colour.
+        Models.BuildEdgeHills(border, look, BattleWorld.XMin, BattleWorld.XMax, BattleWorld.ZMin, BattleWorld.ZMax);
+
         var rocks = world.CreateChild("Rocks");
         var rng = new Random(look == MapLook.Grass ? 5 : 9);
         for (int i = 0; i < 26; i++)
@@ -98,12 +102,17 @@ public static class BattleScene
         wall.tag = BattleNames.TagTerror;
         wall.transform.position = centre;
         // Built once per shape, like the hills: a replay rebuilds the same walls.
-        var mesh = Models.Cached(FormattableString.Invariant($"wall-{look}-{size.X}-{size.Y}-{size.Z}"), () =>
+        // Drawn as a bank of the map's own earth, wide at its foot and sloping up to the collider's top,
+        // not as a block of masonry.
+        var mesh = Models.Cached(FormattableString.Invariant($"bank-{look}-{size.X}-{size.Y}-{size.Z}"), () =>
         {
             var b = new MeshBuilder();
-            var c = look == MapLook.Grass ? new Color(0.45f, 0.42f, 0.36f) : new Color(0.7f, 0.74f, 0.8f);
-            b.Block(new Vector3(0, size.Y / 2f, 0), size, size.X * 0.8f, size.Z * 0.8f, 0f, c);
-            return b.Build("wall");
+            bool alongX = size.X > size.Z;
+            var foot = alongX ? new Vector3(size.X, size.Y, size.Z + 14f) : new Vector3(size.X + 14f, size.Y, size.Z);
+            var top = look == MapLook.Grass ? new Color(0.36f, 0.5f, 0.23f) : new Color(0.93f, 0.95f, 0.98f);
+            var side = look == MapLook.Grass ? new Color(0.4f, 0.48f, 0.26f) : new Color(0.84f, 0.87f, 0.92f);
+            b.Block(new Vector3(0, size.Y / 2f, 0), foot, alongX ? size.X : 3f, alongX ? 3f : size.Z, 0f, top, side, side);
+            return b.Build("bank");
         });
         Models.AddRenderer(wall, mesh, Models.SharedMaterial("vertex-colour", m => { }));
         var col = wall.AddComponent<BoxCollider>();
@@ -198,28 +207,26 @@ public static class BattleScene
         launcher.fireButton = missile;
         missile.onClick.AddListener(launcher.OnClickFireMissalBtn);
 
-        launcher.dismissalPanel = Panel(root, "DismissalPanel",
-            "导弹尚未解锁\nMissiles are locked.\nReach 14000 points, a best score of 14000,\nor play 25 battles to unlock them.", "OK", out var close);
+        // Every text of the battle's panels comes from the "Localization" table: one language at a time.
+        launcher.dismissalPanel = Panel(root, "DismissalPanel", "panel.missilesLocked", "panel.ok", out var close);
         close.onClick.AddListener(launcher.OnClickCloseMissalPanel);
         launcher.dismissalPanel.GetComponent<ModalPanel>()!.okButton = close;
-        launcher.lockMissalPanel = Panel(root, "LockMissalPanel",
-            "导弹已解锁！\nMissiles unlocked!\nPress the missile button (or F) to launch.", "OK", out var ok);
+        launcher.lockMissalPanel = Panel(root, "LockMissalPanel", "panel.missilesUnlocked", "panel.ok", out var ok);
         var notice = launcher.lockMissalPanel;
         ok.onClick.AddListener(() => notice.SetActive(false));
         notice.GetComponent<ModalPanel>()!.okButton = ok;
 
         // Game over, hidden until the tank is destroyed.
-        var over = Panel(root, BattleNames.GameOverPanelNew, "", "REPLAY 重玩", out var replay, 760, 400);
+        var over = Panel(root, BattleNames.GameOverPanelNew, "panel.gameOverTitle", "panel.replayButton", out var replay, 760, 400);
         var box = over.transform.Find("Box")!.gameObject;
         var title = box.transform.Find("Message")!.GetComponent<Text>()!;
-        title.text = "GAME OVER  游戏结束";
         title.fontSize = 52;
         title.rectTransform.anchoredPosition = new Vector2(0, 125);
         title.rectTransform.sizeDelta = new Vector2(720, 70);
         var gold = Color.FromHex("#FFE27A");
         var finalScore = UiBuilder.Text(box, "FinalScore", GameKeys.ScoreLabel(0), new Vector2(-170, 30), new Vector2(340, 56), 40, gold);
-        var best = UiBuilder.Text(box, "BestScore", "BEST: 0", new Vector2(170, 30), new Vector2(340, 56), 40, Color.white);
-        var newBest = UiBuilder.Text(box, "NewBest", "NEW BEST!  新纪录", new Vector2(0, -35), new Vector2(500, 44), 32, Color.FromHex("#7CFC6A")).gameObject;
+        var best = UiBuilder.Text(box, "BestScore", "", new Vector2(170, 30), new Vector2(340, 56), 40, Color.white);
+        var newBest = BattlePanels.Localized(UiBuilder.Text(box, "NewBest", "", new Vector2(0, -35), new Vector2(500, 44), 32, Color.FromHex("#7CFC6A")), "panel.newBest").gameObject;
         var overScore = over.AddComponent<GameOverScore>();
         overScore.label = finalScore;
         overScore.bestLabel = best;
@@ -228,6 +235,10 @@ public static class BattleScene
         replay.onClick.AddListener(replayCtl.OnClickReplayBtn);
 
         BattlePanels.Build(root, over);
+        // The missile notices dim the pause and save buttons as well; the key-made panels stay on top.
+        launcher.dismissalPanel.transform.SetAsLastSibling();
+        launcher.lockMissalPanel.transform.SetAsLastSibling();
+        root.transform.Find(ButtonStop.PanelParentName)?.SetAsLastSibling();
 
         var starter = root.AddComponent<GameStart>();
         starter.theTank = t.PlayerTank;
@@ -268,9 +279,10 @@ public static class BattleScene
     /// <summary>
     /// A modal panel, hidden at first: a backdrop over the whole window that dims the battle and takes
     /// every click meant for the controls behind it, and a centred box ("Box") with a message and one
-    /// button. The named object is the backdrop; showing it shows the whole panel.
+    /// button, their texts the rows <paramref name="messageKey"/> and <paramref name="buttonKey"/> of the
+    /// "Localization" table. The named object is the backdrop; showing it shows the whole panel.
     /// </summary>
-    private static GameObject Panel(GameObject root, string name, string message, string buttonText, out Button button,
+    private static GameObject Panel(GameObject root, string name, string messageKey, string buttonKey, out Button button,
         float width = 620, float height = 300)
     {
         var backdrop = UiBuilder.Image(root, name, Sprites.White, Vector2.Zero, new Vector2(1280, 720));
@@ -280,8 +292,9 @@ public static class BattleScene
         var panel = UiBuilder.Image(backdrop.gameObject, "Box", Sprites.Panel, new Vector2(0, 20), new Vector2(width, height));
         panel.type = Image.Type.Sliced;
         panel.sliceBorder = Sprites.PanelBorder;
-        UiBuilder.Text(panel.gameObject, "Message", message, new Vector2(0, height / 2 - 100), new Vector2(width - 40, 170), 26, Color.white);
-        button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -height / 2 + 50), new Vector2(220, 60), buttonText, 28);
+        BattlePanels.Localized(UiBuilder.Text(panel.gameObject, "Message", "", new Vector2(0, height / 2 - 100), new Vector2(width - 40, 170), 26, Color.white), messageKey);
+        button = UiBuilder.Button(panel.gameObject, "Button", Sprites.ButtonBackground, new Vector2(0, -height / 2 + 50), new Vector2(220, 60), "", 28);
+        BattlePanels.Localized(button.transform.Find("Text")!.GetComponent<Text>()!, buttonKey);
         var look = button.GetComponent<Image>()!;
         look.type = Image.Type.Sliced;
         look.sliceBorder = Sprites.ButtonBorder;

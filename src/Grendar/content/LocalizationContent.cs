@@ -79,6 +79,7 @@ public static class LocalizationContent
         t.Add("services.noBoards", "No leaderboards", "没有排行榜", "沒有排行榜");
         t.Add("services.offline", "Only this computer's scores: no leaderboard service is set up.", "未设置排行榜服务，仅显示本机成绩。", "未設定排行榜服務，僅顯示本機成績。");
         t.Add("services.unreachable", "The leaderboard service could not be reached.", "无法连接排行榜服务。", "無法連線排行榜服務。");
+        t.Add("services.close", "Close", "关闭", "關閉");
         t.Add("services.closeHint", "Click anywhere or press Esc to close", "点击任意处或按 Esc 关闭", "點擊任意處或按 Esc 關閉");
         t.Add("services.achievements", "Achievements", "成就", "成就");
         t.Add("services.noAchievements", "No achievements", "没有成就", "沒有成就");
@@ -120,6 +121,18 @@ public static class LocalizationContent
         t.Add("panel.pauseQuit", "Quit to the menu, best score not kept", "退出到主菜单（不保留最高分）", "退出到主選單（不保留最高分）");
         t.Add("panel.missileLocked", "Missiles unlock at a higher score", "达到更高分数后解锁导弹", "達到更高分數後解鎖導彈");
         t.Add("panel.shareCopied", "Copied to clipboard", "已复制到剪贴板", "已複製到剪貼簿");
+        t.Add("panel.noBrowser", "No browser found: the link was copied to the clipboard", "未找到浏览器：链接已复制到剪贴板", "未找到瀏覽器：連結已複製到剪貼簿");
+        t.Add("panel.gameOverTitle", "GAME OVER", "游戏结束", "遊戲結束");
+        t.Add("panel.replayButton", "REPLAY", "重玩", "重玩");
+        t.Add("panel.bestLabel", "BEST:", "最高分：", "最高分：");
+        t.Add("panel.newBest", "NEW BEST!", "新纪录！", "新紀錄！");
+        t.Add("panel.ok", "OK", "确定", "確定");
+        t.Add("panel.missilesLocked", "Missiles are locked.\nReach 14000 points, a best score of 14000,\nor play 25 battles to unlock them.",
+            "导弹尚未解锁。\n得分达到 14000、最高分达到 14000，\n或进行 25 场战斗即可解锁。", "導彈尚未解鎖。\n得分達到 14000、最高分達到 14000，\n或進行 25 場戰鬥即可解鎖。");
+        t.Add("panel.missilesUnlocked", "Missiles unlocked!\nPress the missile button (or F) to launch.",
+            "导弹已解锁！\n点击导弹按钮（或按 F 键）发射。", "導彈已解鎖！\n點擊導彈按鈕（或按 F 鍵）發射。");
+        t.Add("welcome.slotEmpty", "This slot is empty", "此存档为空", "此存檔為空");
+        t.Add("welcome.circle", "Circle", "轮次", "輪次");
 
         // ---- loading ----
         t.Add("loading.text", "Loading…", "加载中…", "載入中…");

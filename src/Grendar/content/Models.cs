@@ -256,6 +256,44 @@ public static class Models
         return hill;
     }
 
+    /// <summary>
+    /// Low hills along the outside of a rectangle (the battlefield's border), only to look at, with no
+    /// collider: one mesh per side, so the renderer leaves out the sides behind the camera.
+    /// </summary>
+    public static GameObject BuildEdgeHills(GameObject parent, MapLook look, float xMin, float xMax, float zMin, float zMax)
+    {
+        var go = parent.CreateChild("EdgeHills");
+        Func<float, Color> colour = k => look == MapLook.Grass
+            ? Color.Lerp(new Color(0.34f, 0.49f, 0.23f), new Color(0.47f, 0.5f, 0.31f), k * 1.1f)
+            : Color.Lerp(new Color(0.78f, 0.82f, 0.88f), new Color(0.97f, 0.98f, 1f), k * 1.4f);
+        // Each side in steps of about 80 m; the hill's foot comes up to the wall.
+        void Side(string name, int seed, Vector2 from, Vector2 to, Vector2 outward)
+        {
+            var mesh = Cached(FormattableString.Invariant($"edge-hills-{look}-{name}-{from}-{to}"), () =>
+            {
+                var b = new MeshBuilder();
+                var rng = new Random(seed + (look == MapLook.Grass ? 0 : 50));
+                float length = Vector2.Distance(from, to);
+                int n = Math.Max(2, (int)MathF.Round(length / 80f));
+                for (int i = 0; i <= n; i++)
+                {
+                    float radius = 40f + (float)rng.NextDouble() * 26f;
+                    float height = 12f + (float)rng.NextDouble() * 20f;
+                    var along = Vector2.Lerp(from, to, (i + ((float)rng.NextDouble() - 0.5f) * 0.4f) / n);
+                    var at = along + outward * (radius * 0.75f + 6f + (float)rng.NextDouble() * 14f);
+                    b.Dome(new Vector3(at.X, 0, at.Y), radius, height, 8, 3, 0.2f, seed * 100 + i, colour);
+                }
+                return b.Build("edge-hills-" + name);
+            });
+            AddRenderer(go.CreateChild(name), mesh, SharedMaterial("vertex-colour", m => { }));
+        }
+        Side("North", 1, new Vector2(xMin, zMax), new Vector2(xMax, zMax), new Vector2(0, 1));
+        Side("South", 2, new Vector2(xMin, zMin), new Vector2(xMax, zMin), new Vector2(0, -1));
+        Side("East", 3, new Vector2(xMax, zMin), new Vector2(xMax, zMax), new Vector2(1, 0));
+        Side("West", 4, new Vector2(xMin, zMin), new Vector2(xMin, zMax), new Vector2(-1, 0));
+        return go;
+    }
+
     /// <summary>A boulder of about <paramref name="size"/> metres.</summary>
     public static GameObject BuildRock(GameObject parent, float size, MapLook look, int seed)
     {

@@ -4,8 +4,8 @@ namespace Grendar.Content;
 
 /// <summary>
 /// The SDK's greeting screens on their own: the loading panel over an empty scene, with the consent
-/// dialog the SDK root opens at start while it has not been accepted. For checks in the window until
-/// the welcome screen hosts them.
+/// dialog the SDK root opens at start while it has not been accepted; when the panel is done, the
+/// welcome screen follows.
 /// </summary>
 public static class SdkCheckScene
 {
@@ -14,6 +14,8 @@ public static class SdkCheckScene
     public static void Build()
     {
         var canvas = UiBuilder.Canvas("LoadingCanvas", 10);
-        SdkPanels.BuildLoadingPanel(canvas.gameObject);
+        var loading = SdkPanels.BuildLoadingPanel(canvas.gameObject);
+        // Once the panel has entered the game, the game's welcome screen follows.
+        canvas.gameObject.AddComponent<Frontend.AfterLoading>().loading = loading;
     }
 }

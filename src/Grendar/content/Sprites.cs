@@ -64,7 +64,8 @@ public static class Sprites
     /// <summary>Full-screen overlays for the player's damage: 0 clean, 11 wrecked.</summary>
     public static Sprite[] DamageOverlays => _damage ??= MakeDamage();
 
-    public static Sprite Panel => _panel ??= MakePanel("Panel", new Color(0.08f, 0.1f, 0.08f, 0.82f), new Color(0.85f, 0.75f, 0.4f, 0.9f));
+    /// <summary>A panel's face: opaque, so nothing of the screen behind (its buttons least of all) shows through.</summary>
+    public static Sprite Panel => _panel ??= MakePanel("Panel", new Color(0.2f, 0.2f, 0.13f, 1f), new Color(0.85f, 0.75f, 0.4f, 1f));
     /// <summary>Painted the first time it shows: in a battle only the panels have buttons, and they are hidden until a pause or the end.</summary>
     public static Sprite ButtonBackground => _button ??= MakePanel("ButtonBackground", Color.FromHex("#4E6B2E"), new Color(1, 1, 1, 0.7f), 128, 48, 12);
     public static Sprite PauseIcon => _pause ??= MakeIcon("Pause", p => { p.RoundRect(18, 14, 10, 36, 3, Ink); p.RoundRect(36, 14, 10, 36, 3, Ink); });

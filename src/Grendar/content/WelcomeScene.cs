@@ -48,9 +48,9 @@ public static class WelcomeScene
         Row(BattlePanels.TextButton(root, "ButtonShare", new Vector2(-220, -135), new Vector2(200, 66), "welcome.share")).onClick.AddListener(ui.OnClickShareBtn);
         Row(BattlePanels.TextButton(root, "ButtonRate", new Vector2(0, -135), new Vector2(200, 66), "welcome.rate")).onClick.AddListener(ui.OnClickRateBtn);
         Row(BattlePanels.TextButton(root, "ButtonMore", new Vector2(220, -135), new Vector2(200, 66), "welcome.moreGames")).onClick.AddListener(ui.OnClickMoreBtn);
-        Row(BattlePanels.TextButton(root, "ButtonRecords", new Vector2(-220, -225), new Vector2(200, 60), "welcome.records")).onClick.AddListener(ui.OnClickRecordsBtn);
+        Row(BattlePanels.TextButton(root, "ButtonRecords", new Vector2(-110, -225), new Vector2(200, 60), "welcome.records")).onClick.AddListener(ui.OnClickRecordsBtn);
         BuildSoundSwitch(root, ui);
-        var optionsButton = Row(BattlePanels.TextButton(root, "ButtonOptions", new Vector2(0, -225), new Vector2(200, 60), "options.open"));
+        var optionsButton = Row(BattlePanels.TextButton(root, "ButtonOptions", new Vector2(110, -225), new Vector2(200, 60), "options.open"));
 
         // The house ads keep to the window's edges whatever its shape: the icon on the left, the small
         // video in the lower right corner, clear of the buttons.
@@ -181,6 +181,10 @@ public static class WelcomeScene
         for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
         {
             var (button, bar, score) = BattlePanels.SlotButton(list, prefix + n, new Vector2(0, 148 - 78 * n), n);
+            // The saved circle, under the life bar.
+            bar.transform.localPosition += new Vector3(0, 9, 0);
+            var circle = UiBuilder.Text(button.gameObject, WelcomeUI.CircleCaptionName, "", new Vector2(-10, -17), new Vector2(220, 24), 18, Color.white);
+            circle.raycastTarget = false;
             switch ((snow, n))
             {
                 case (false, 1): ui.caoDiHealthSlider1 = bar; ui.caoDiScoreText1 = score; button.onClick.AddListener(ui.OnClickLoadCaoDi1Btn); break;

@@ -104,7 +104,14 @@ public class ButtonStop : Behaviour
         AdCalls.ShowInterstitialAd();
         PanelUtil.SetButtonEnabled(gameObject, false);
         thisPanel = PanelUtil.CopyUnder(gameStopPanel, PanelParentName, CopyPosition, CopyScale, "ButtonStop");
-        if (thisPanel is not null) thisPanel.tag = StopPanelTag;
+        if (thisPanel is null) return;
+        thisPanel.tag = StopPanelTag;
+        // The panel's face sits at the copy's offset; its dimming still covers the whole window.
+        if (thisPanel.transform.Find("Box") is { } box)
+        {
+            thisPanel.transform.localPosition = new Vector3(0, 0, CopyPosition.Z);
+            box.localPosition += new Vector3(CopyPosition.X, CopyPosition.Y, 0);
+        }
     }
 
     private void CloseCopy()

@@ -81,45 +81,59 @@ public static class ControlBindings
     /// <summary>Binds a key to one slot of an action (None clears the slot); false with a message when refused.</summary>
     public static bool TryBindKey(BindAction a, int slot, KeyCode key, out string message)
     {
+        var refusal = BindKey(a, slot, key);
+        message = refusal?.Text ?? "";
+        return refusal is null;
+    }
+
+    /// <summary>Why a binding was refused, as a row of the "Localization" table: its text follows the language in force.</summary>
+    public sealed record Refusal(string TextKey, BindAction Action, string Binding)
+    {
+        public string Text => Fill(TextKey, Action, Binding);
+    }
+
+    /// <summary>Binds a key to one slot of an action (None clears the slot); null when bound, else why it was refused.</summary>
+    public static Refusal? BindKey(BindAction a, int slot, KeyCode key)
+    {
         Load();
-        message = "";
-        if (!HasKeys(a) || (uint)slot >= Slots) { message = Fill("options.bindNotKey", a, ""); return false; }
+        if (!HasKeys(a) || (uint)slot >= Slots) return new("options.bindNotKey", a, "");
         if (key != KeyCode.None)
         {
-            if (IsReservedKey(key)) { message = Fill("options.bindReserved", a, KeyName(key)); return false; }
+            if (IsReservedKey(key)) return new("options.bindReserved", a, KeyName(key));
             for (int i = 0; i < ActionCount; i++)
                 for (int s = 0; s < Slots; s++)
                     if (_keys[i, s] == key && !(i == (int)a && s == slot))
-                    {
-                        message = Fill("options.bindConflict", (BindAction)i, KeyName(key));
-                        return false;
-                    }
+                        return new("options.bindConflict", (BindAction)i, KeyName(key));
         }
         _keys[(int)a, slot] = key;
         Prefs.SetString(GameKeys.BindingKey(a, slot), key.ToString());
-        return true;
+        return null;
     }
 
     /// <summary>Binds a pad button to one slot of an action (None clears the slot); false with a message when refused.</summary>
     public static bool TryBindPad(BindAction a, int slot, GamepadButton button, out string message)
     {
+        var refusal = BindPad(a, slot, button);
+        message = refusal?.Text ?? "";
+        return refusal is null;
+    }
+
+    /// <summary>Binds a pad button to one slot of an action (None clears the slot); null when bound, else why it was refused.</summary>
+    public static Refusal? BindPad(BindAction a, int slot, GamepadButton button)
+    {
         Load();
-        message = "";
-        if (!HasPad(a) || (uint)slot >= Slots) { message = Fill("options.bindNotPad", a, ""); return false; }
+        if (!HasPad(a) || (uint)slot >= Slots) return new("options.bindNotPad", a, "");
         if (button != GamepadButton.None)
         {
-            if (IsReservedPad(button)) { message = Fill("options.bindReserved", a, PadName(button)); return false; }
+            if (IsReservedPad(button)) return new("options.bindReserved", a, PadName(button));
             for (int i = 0; i < ActionCount; i++)
                 for (int s = 0; s < Slots; s++)
                     if (_pads[i, s] == button && !(i == (int)a && s == slot))
-                    {
-                        message = Fill("options.bindConflict", (BindAction)i, PadName(button));
-                        return false;
-                    }
+                        return new("options.bindConflict", (BindAction)i, PadName(button));
         }
         _pads[(int)a, slot] = button;
         Prefs.SetString(GameKeys.BindingPad(a, slot), button.ToString());
-        return true;
+        return null;
     }
 
     /// <summary>Every binding back to its default; the stored entries are removed.</summary>

@@ -13,6 +13,9 @@ public class GameOverScore : Behaviour
     public ITextWidget? bestLabel;
     public GameObject? newBest;
 
+    /// <summary>The row that says "BEST:" in the player's language.</summary>
+    public const string BestKey = "panel.bestLabel";
+
     public override void OnEnable()
     {
         var player = GameObject.FindWithTag(BattleNames.TagMyTank);
@@ -20,7 +23,7 @@ public class GameOverScore : Behaviour
         var tank = player?.GetComponent<Tank>();
         int best = Prefs.GetInt(GameKeys.HightestScore, 0);
         if (label is not null && sc is not null) label.text = GameKeys.ScoreLabel(sc.score);
-        if (bestLabel is not null) bestLabel.text = "BEST: " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (bestLabel is not null) bestLabel.text = Localization.Get(BestKey) + " " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A new best: this battle's score beat the best known when the battle began.
         bool isNew = sc is not null && tank is not null && sc.score > tank.hightestScore && sc.score >= best;
         if (newBest.Alive()) newBest!.SetActive(isNew);

@@ -26,6 +26,11 @@ public class OptionsPanel : Behaviour
     public Text? message;
 
     [NotCopied] private int _waitAction = -1, _waitColumn, _waitFrame;
+    // The message is kept as how to say it, not as said: a language switch says it again in the new one.
+    [NotCopied] private Func<string>? _say;
+    [NotCopied] private Action? _refresh;
+    // The fullscreen value as shown: F11 and Alt+Enter change the window behind the panel's back.
+    [NotCopied] private bool _shownFullscreen;
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
     private static readonly GamepadButton[] AllPads = Enum.GetValues<GamepadButton>();
 
@@ -36,8 +41,19 @@ public class OptionsPanel : Behaviour
     {
         gameObject.SetActive(true);
         ShowPage(true);
-        if (message is not null) message.text = "";
+        _say = null;
         Refresh();
+    }
+
+    public override void OnEnable()
+    {
+        _refresh ??= Refresh;
+        Localization.Changed += _refresh;
+    }
+
+    public override void OnDisable()
+    {
+        if (_refresh is not null) Localization.Changed -= _refresh;
     }
 
     public void OnClickCloseBtn()
@@ -101,7 +117,7 @@ public class OptionsPanel : Behaviour
         SoundManager.PlayBtnSoundIfAny();
         _waitAction = -1;
         ControlBindings.ResetToDefaults();
-        Say(Localization.Get("options.resetDone"));
+        Say(static () => Localization.Get("options.resetDone"));
         Refresh();
     }
 
@@ -112,57 +128,58 @@ public class OptionsPanel : Behaviour
         _waitAction = (int)a;
         _waitColumn = column;
         _waitFrame = Time.frameCount;
-        Say(Localization.Get(column < 2 ? "options.pressKey" : "options.pressPad").Replace("{action}", ControlBindings.ActionName(a)));
+        Say(() => Localization.Get(column < 2 ? "options.pressKey" : "options.pressPad").Replace("{action}", ControlBindings.ActionName(a)));
         Refresh();
     }
 
     public override void Update()
     {
+        if (Screen.fullScreen != _shownFullscreen) Refresh();
         // The press that chose the cell (Enter, the pad's A) is not its new binding.
         if (waiting && _waitFrame == Time.frameCount) return;
         if (PanelKeys.EscapePressed && PanelKeys.TryTake(true))
         {
-            if (waiting) { _waitAction = -1; Say(""); Refresh(); }
+            if (waiting) { _waitAction = -1; Say(null); Refresh(); }
             else OnClickCloseBtn();
             return;
         }
         if (!waiting) return;
         var a = (BindAction)_waitAction;
         bool done = false, ok = true;
-        string why = "";
+        ControlBindings.Refusal? why = null;
         if (_waitColumn < 2)
         {
             // Backspace (the host's Home key) clears the slot.
-            if (Input.GetKeyDown(KeyCode.Home)) { ok = ControlBindings.TryBindKey(a, _waitColumn, KeyCode.None, out why); done = true; }
+            if (Input.GetKeyDown(KeyCode.Home)) { why = ControlBindings.BindKey(a, _waitColumn, KeyCode.None); ok = why is null; done = true; }
             else
                 for (int i = 0; i < AllKeys.Length && !done; i++)
                     if (AllKeys[i] != KeyCode.None && Input.GetKeyDown(AllKeys[i]))
                     {
-                        ok = ControlBindings.TryBindKey(a, _waitColumn, AllKeys[i], out why);
+                        why = ControlBindings.BindKey(a, _waitColumn, AllKeys[i]);
+                        ok = why is null;
                         done = true;
                     }
         }
         else
         {
-            if (Input.GetPadButtonDown(GamepadButton.Back)) { ok = ControlBindings.TryBindPad(a, _waitColumn - 2, GamepadButton.None, out why); done = true; }
+            if (Input.GetPadButtonDown(GamepadButton.Back)) { why = ControlBindings.BindPad(a, _waitColumn - 2, GamepadButton.None); ok = why is null; done = true; }
             else
                 for (int i = 0; i < AllPads.Length && !done; i++)
                     if (AllPads[i] != GamepadButton.None && Input.GetPadButtonDown(AllPads[i]))
                     {
-                        ok = ControlBindings.TryBindPad(a, _waitColumn - 2, AllPads[i], out why);
+                        why = ControlBindings.BindPad(a, _waitColumn - 2, AllPads[i]);
+                        ok = why is null;
                         done = true;
                     }
         }
         if (!done) return;
         _waitAction = -1;
-        Say(ok ? Localization.Get("options.bound").Replace("{action}", ControlBindings.ActionName(a)).Replace("{binding}", CellText(a, _waitColumn)) : why);
+        int column = _waitColumn;
+        Say(ok || why is null ? () => Localization.Get("options.bound").Replace("{action}", ControlBindings.ActionName(a)).Replace("{binding}", CellText(a, column)) : () => why.Text);
         Refresh();
     }
 
-    private void Say(string text)
-    {
-        if (message is not null) message.text = text;
-    }
+    private void Say(Func<string>? text) => _say = text;
 
     /// <summary>Every value and cell as stored now.</summary>
     public void Refresh()
@@ -170,7 +187,9 @@ public class OptionsPanel : Behaviour
         Volume(masterSlider, masterValue, PlayerOptions.masterVolume);
         Volume(effectsSlider, effectsValue, PlayerOptions.effectsVolume);
         Volume(engineSlider, engineValue, PlayerOptions.engineVolume);
-        OnOff(fullscreenValue, Screen.fullScreen);
+        _shownFullscreen = Screen.fullScreen;
+        OnOff(fullscreenValue, _shownFullscreen);
+        if (message is not null) message.text = _say?.Invoke() ?? "";
         OnOff(focusPauseValue, PlayerOptions.pauseOnFocusLoss);
         OnOff(frameRateValue, PlayerOptions.showFrameRate);
         if (languageValue is not null) languageValue.text = LanguageName(PlayerOptions.language);

@@ -48,7 +48,11 @@ public static class SaveSlots
         => wave < 2 ? (8, circle - 1) : (wave - 1, circle);
 
     public static bool IsSavedInBattle(GameKeys.Slot slot) => Prefs.GetInt(slot.IsSaved, 0) == 1;
-    public static bool IsUsedOnWelcome(GameKeys.Slot slot) => Prefs.GetInt(slot.Score, 0) != 0;
+    /// <summary>
+    /// Whether the welcome screen lists the slot as saved: "isSaved" set, or a score left by an older
+    /// save. A battle saved before it scored is still a save, not an empty slot.
+    /// </summary>
+    public static bool IsUsedOnWelcome(GameKeys.Slot slot) => IsSavedInBattle(slot) || Prefs.GetInt(slot.Score, 0) != 0;
 
     /// <summary>A slot view: the score as a plain number and the life bar's fill, or "0" and 0 for an empty slot.</summary>
     public static void ShowSlot(Slider? lifeBar, ITextWidget? scoreText, GameKeys.Slot slot, bool used)
@@ -59,7 +63,7 @@ public static class SaveSlots
         if (lifeBar is not null) lifeBar.value = fill;
     }
 
-    /// <summary>Refreshes all six views, grassland 1, 2, 3 then snowfield 1, 2, 3; <paramref name="welcomeRule"/> takes a non-zero score as used, else "isSaved".</summary>
+    /// <summary>Refreshes all six views, grassland 1, 2, 3 then snowfield 1, 2, 3; <paramref name="welcomeRule"/> takes <see cref="IsUsedOnWelcome"/>, else "isSaved".</summary>
     public static void ShowAll(ISlotViews views, bool welcomeRule)
     {
         for (int m = 0; m < 2; m++)

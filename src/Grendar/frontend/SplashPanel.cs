@@ -5,8 +5,9 @@ namespace Grendar.Frontend;
 /// <summary>
 /// Runs the opening splash: it fades the studio's mark in and out over <see cref="duration"/> seconds of
 /// game time and then calls <see cref="CopyrightPanel.CopyrightPanelOver"/> on the panel. A click or a key
-/// ends it at once. Game time stands still while the consent dialog is open, so the splash waits for the
-/// answer; a press made while time stood still (the click or Enter that accepted) never skips it.
+/// ends it at once. The consent dialog of a first start waits for the splash to end (the game holds it
+/// back through <c>Tolva.ConsentMayShow</c>); should time stand still under a dialog all the same, the
+/// splash waits, and a press made while time stood still never skips it.
 /// </summary>
 public class SplashPanel : Behaviour
 {

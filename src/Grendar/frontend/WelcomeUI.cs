@@ -36,6 +36,11 @@ public class WelcomeUI : Behaviour, ISlotViews
 
     /// <summary>What an unused slot of the load panel says in place of a score of 0, in the player's language.</summary>
     private const string EmptySlotKey = "welcome.emptySlot";
+    /// <summary>What a click on an unused slot says: nothing starts.</summary>
+    private const string SlotIsEmptyKey = "welcome.slotEmpty";
+    private const string CircleKey = "welcome.circle";
+    /// <summary>The caption under a slot's life bar that names the saved circle.</summary>
+    public const string CircleCaptionName = "Circle";
 
     public override void Start()
     {
@@ -102,10 +107,17 @@ public class WelcomeUI : Behaviour, ISlotViews
     private void UpdateLoadGameUI()
     {
         SaveSlots.ShowAll(this, welcomeRule: true);
-        string empty = Localization.Get(EmptySlotKey);
+        string empty = Localization.Get(EmptySlotKey), circle = Localization.Get(CircleKey);
         for (int m = 0; m < 2; m++)
             for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
-                if (!SaveSlots.IsUsedOnWelcome(GameKeys.SlotOf(m == 1, n)) && View(m == 1, n).scoreText is { } t) t.text = empty;
+            {
+                var slot = GameKeys.SlotOf(m == 1, n);
+                bool used = SaveSlots.IsUsedOnWelcome(slot);
+                var (bar, score) = View(m == 1, n);
+                if (!used && score is not null) score.text = empty;
+                if (bar?.transform.parent?.Find(CircleCaptionName)?.gameObject.GetComponent<ITextWidget>() is { } caption)
+                    caption.text = used ? circle + " " + Prefs.GetInt(slot.Circle, 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            }
     }
 
     public void OnClickLoadCaoDi1Btn() => Resume(MyDefine.MapID.CaoDi1);
@@ -115,10 +127,15 @@ public class WelcomeUI : Behaviour, ISlotViews
     public void OnClickLoadXueDi2Btn() => Resume(MyDefine.MapID.XueDi2);
     public void OnClickLoadXueDi3Btn() => Resume(MyDefine.MapID.XueDi3);
 
-    /// <summary>Resumes a slot without looking at it: an empty slot starts a battle from the defaults.</summary>
+    /// <summary>Resumes a saved slot; an empty one starts nothing and says so.</summary>
     private static void Resume(MyDefine.MapID id)
     {
         SoundManager.PlayBtnSoundIfAny();
+        if (GameKeys.SlotOf(id) is not { } slot || !SaveSlots.IsUsedOnWelcome(slot))
+        {
+            Notice.Show(Localization.Get(SlotIsEmptyKey));
+            return;
+        }
         bool snow = id >= MyDefine.MapID.XueDi0;
         MyDefine.scenseID = snow ? 1 : 0;
         MyDefine.CurrentMapID = id;

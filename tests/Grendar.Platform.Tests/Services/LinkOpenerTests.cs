@@ -88,12 +88,42 @@ public sealed class LinkOpenerTests : IDisposable
         finally { dir.Delete(true); }
     }
 
-    [Fact]
-    public void SystemOpener_MissingProgram_LogsAndGoesOn()
+    [Theory]
+    [InlineData("/nonexistent/grendar-opener")]   // no opener at all: known at once
+    [InlineData("false")]                          // an opener that gives up (no browser set up): known when it exits
+    public void NoBrowser_CopiesTheLink_AndSaysSo(string program)
     {
-        int errors = Log.ErrorCount;
-        new SystemLinkOpener("/nonexistent/grendar-opener").Open("https://example.com/");
-        Assert.Equal(errors + 1, Log.ErrorCount);
+        if (OperatingSystem.IsWindows()) return;
+        using var engine = new Engine();
+        var clipboard = new List<string>();
+        Application.ClipboardHandler = clipboard.Add;
+        try
+        {
+            int errors = Log.ErrorCount;
+            new SystemLinkOpener(program).Open("https://example.com/store");
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (clipboard.Count == 0 && DateTime.UtcNow < deadline) { engine.Frame(1f / 60f); Thread.Sleep(10); }
+            Assert.Equal(LinkFallback.NoBrowserNotice, Notice.Current);
+            Assert.Equal(new[] { "https://example.com/store" }, clipboard);
+            Assert.Equal(errors + 1, Log.ErrorCount);
+        }
+        finally { Application.ClipboardHandler = null; }
+    }
+
+    [Fact]
+    public void AnOpenerThatWorks_LeavesTheClipboardAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var engine = new Engine();
+        var clipboard = new List<string>();
+        Application.ClipboardHandler = clipboard.Add;
+        try
+        {
+            new SystemLinkOpener("true").Open("https://example.com/store");
+            for (int i = 0; i < 100; i++) { engine.Frame(1f / 60f); Thread.Sleep(10); }
+            Assert.Empty(clipboard);
+        }
+        finally { Application.ClipboardHandler = null; }
     }
 }
 

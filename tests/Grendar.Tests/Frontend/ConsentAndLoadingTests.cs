@@ -46,7 +46,7 @@ public sealed class ConsentAndLoadingTests : IDisposable
     }
 
     /// <summary>One start of the application on <paramref name="channel"/>, up to its first frame.</summary>
-    private void Start(string channel = "GooglePlay")
+    private void Start(string channel = "GooglePlay", string scene = SdkCheckScene.Name)
     {
         Stop();
         ProductSettings.Current = ProductSettings.FromJson($$"""{ "channel": "{{channel}}", "privacyPolicyUrl": "https://studio.example/privacy", "termsUrl": "https://studio.example/terms" }""");
@@ -59,7 +59,7 @@ public sealed class ConsentAndLoadingTests : IDisposable
         Grendar.Battle.MyDefine.Reset();
         _engine = new Engine();
         GameBootstrap.Configure(_engine, new GameOptions());
-        GameBootstrap.Start(_engine, SdkCheckScene.Name);
+        GameBootstrap.Start(_engine, scene);
         Frames(1);
     }
 
@@ -115,6 +115,19 @@ public sealed class ConsentAndLoadingTests : IDisposable
         Assert.Equal(1, _loading.entered);
         Assert.False(_loading.gameObject.activeSelf);
         Assert.True(Tolva.Instance!.ads!.bannerNeedShow);
+    }
+
+    [Fact]
+    public void FirstStart_TheSplashComesFirst_ThenTheConsentDialog()
+    {
+        Start(scene: SplashScene.Name);
+        Assert.Equal(SplashScene.Name, SceneManager.GetActiveScene().name);
+        Assert.False(Dialog.Alive() && Dialog!.activeInHierarchy, "the consent dialog covers the splash");
+        Assert.Equal(1f, Time.timeScale);
+        Seconds(2.5f);
+        Assert.Equal(WelcomeScene.Name, SceneManager.GetActiveScene().name);
+        Assert.True(Dialog.Alive() && Dialog!.activeInHierarchy);
+        Assert.Equal(0f, Time.timeScale);
     }
 
     [Theory]

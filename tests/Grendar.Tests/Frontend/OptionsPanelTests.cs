@@ -66,6 +66,29 @@ public class OptionsPanelTests : BattleFixture
     }
 
     [Fact]
+    public void RefusalMessage_FollowsALanguageSwitch_AndFullscreenFollowsTheWindowKeys()
+    {
+        OpenFromWelcome();
+        Click("TabControls");
+        Click("ZoomCell0");
+        Key(KeyCode.W);
+        string english = Panel.message!.text;
+        Assert.Contains("Forward", english);
+        Localization.CurrentLanguage = "ChineseSimplified";
+        Frames(1);
+        Assert.NotEqual(english, Panel.message!.text);
+        Assert.Equal(ControlBindings.BindKey(BindAction.Zoom, 0, KeyCode.W)!.Text, Panel.message!.text);
+        Assert.DoesNotContain("Forward", Panel.message!.text);
+
+        Click("TabGeneral");
+        string off = CellText("FullscreenButton");
+        Screen.fullScreen = true;   // F11 or Alt+Enter, as the window host turns them
+        Frames(1);
+        Assert.NotEqual(off, CellText("FullscreenButton"));
+        Assert.Equal(Localization.Get("options.on"), CellText("FullscreenButton"));
+    }
+
+    [Fact]
     public void BindingCell_TakesTheNextKey_RefusesAConflictWithAMessage_EscapeCancelsThenCloses()
     {
         OpenFromWelcome();

@@ -167,6 +167,57 @@ public sealed class PanelTests : BattleFixture
         Assert.Equal(0, AdCalls.InterstitialRequests);
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("ChineseSimplified")]
+    public void BattlePanels_SpeakOneLanguageAtATime(string language)
+    {
+        Localization.CurrentLanguage = language;
+        try
+        {
+            Open("CaoDi", 3);
+            var root = Obj("ButtonStop").transform.parent!;
+            foreach (var name in new[] { BattleNames.GameOverPanelNew, "DismissalPanel", "LockMissalPanel" })
+            {
+                var panel = root.Find(name)!.gameObject;
+                panel.SetActive(true);
+                Frames(1);
+                foreach (var t in panel.GetComponentsInChildren<Text>(true))
+                {
+                    if (t.gameObject.name == "FinalScore") continue;   // "SCORE: " is the game's fixed label in every language
+                    bool cjk = false;
+                    foreach (var c in t.text) cjk |= c >= 0x3000;
+                    if (language == "English") Assert.False(cjk, $"{name}/{t.gameObject.name}: \"{t.text}\"");
+                    else
+                    {
+                        Assert.True(cjk || t.text.Length == 0, $"{name}/{t.gameObject.name}: \"{t.text}\"");
+                        foreach (var word in new[] { "REPLAY", "GAME OVER", "BEST", "Missiles", "OK" })
+                            Assert.DoesNotContain(word, t.text);
+                    }
+                }
+                panel.SetActive(false);
+            }
+        }
+        finally { Localization.CurrentLanguage = Localization.DefaultLanguage; }
+    }
+
+    [Fact]
+    public void BattleNotices_DrawOverThePauseAndSaveButtons_AndKeyPanelsOverEverything()
+    {
+        Open("CaoDi", 3);
+        var stop = Obj("ButtonStop").transform;
+        var root = stop.parent!;
+        int Index(string name)
+        {
+            for (int i = 0; i < root.childCount; i++) if (root.GetChild(i).gameObject.name == name) return i;
+            return -1;
+        }
+        int buttons = System.Math.Max(Index("ButtonStop"), Index("ButtonSave"));
+        foreach (var panel in new[] { BattleNames.GameOverPanelNew, "DismissalPanel", "LockMissalPanel", "GameStopPanel", "SavePanel" })
+            Assert.True(Index(panel) > buttons, panel + " is drawn under the pause and save buttons");
+        Assert.Equal(root.childCount - 1, Index(ButtonStop.PanelParentName));
+    }
+
     [Fact]
     public void Home_CopiesThePausePanelUnderPanel_AndItsResumeClosesTheCopy()
     {
@@ -175,7 +226,11 @@ public sealed class PanelTests : BattleFixture
         var copy = GameObject.FindWithTag(ButtonStop.StopPanelTag);
         Assert.NotNull(copy);
         Assert.Equal(ButtonStop.PanelParentName, copy!.transform.parent!.gameObject.name);
-        Assert.Equal(new Vector3(42, 0, -93), copy.transform.localPosition);
+        // The face sits 42 right; the dimming under it still covers the whole window.
+        Assert.Equal(new Vector3(0, 0, -93), copy.transform.localPosition);
+        var original = Stop.gameStopPanel!.transform.Find("Box")!.localPosition;
+        Assert.Equal(original + new Vector3(42, 0, 0), copy.transform.Find("Box")!.localPosition);
+        Assert.Equal(Vector2.Zero, copy.GetComponent<RectTransform>()!.offsetMin);
         Assert.Equal(new Vector3(1, 1, 360), copy.transform.localScale);
         Assert.Same(copy, Stop.thisPanel);
         Assert.False(Stop.gameStopPanel!.activeSelf);

@@ -50,11 +50,12 @@ public sealed class SaveGameTests : BattleFixture
     }
 
     [Fact]
-    public void ScoreZeroSave_IsUsedInTheBattleList_ButEmptyOnTheWelcomeList()
+    public void ScoreZeroSave_IsShownAsSaved_OnBothLists()
     {
         Open("XueDi", 3);
         Spawner.score = 0;
         PlayerTank.life = 22;
+        Spawner.circle = 4;
         var save = SavePanel;
         save.OnClickSaveBtn();
         Assert.True(save.xueDiSaveUI!.activeSelf);
@@ -73,10 +74,15 @@ public sealed class SaveGameTests : BattleFixture
         Assert.True(ui.loadGameUI!.activeSelf);
         Assert.True(ui.xueDiLoadUI!.activeSelf);
         Assert.False(ui.caoDiLoadUI!.activeSelf);
-        // The welcome list says "empty" in the player's language where a slot holds no score.
-        Assert.Equal(Localization.Get("welcome.emptySlot"), ui.xueDiScoreText1!.text);
-        Assert.Equal(0f, ui.xueDiHealthSlider1!.value, 4);
+        // Saved before it scored is still saved: its score, life and circle, not "empty".
+        Assert.Equal("0", ui.xueDiScoreText1!.text);
+        Assert.Equal(1f, ui.xueDiHealthSlider1!.value, 4);
+        Assert.Equal(Localization.Get("welcome.circle") + " 4", CircleCaption(ui.xueDiHealthSlider1));
+        Assert.Equal(Localization.Get("welcome.emptySlot"), ui.xueDiScoreText2!.text);
+        Assert.Equal("", CircleCaption(ui.xueDiHealthSlider2));
     }
+
+    private static string CircleCaption(Slider? bar) => bar!.transform.parent!.Find(WelcomeUI.CircleCaptionName)!.GetComponent<Text>()!.text;
 
     [Fact]
     public void SavingTwice_KeepsTheSecondBattle()
@@ -121,6 +127,7 @@ public sealed class SaveGameTests : BattleFixture
     [InlineData(true, 3, 7, "XueDi")]
     public void ResumingASlot_SetsItsMapId_AndLoadsItsMap(bool snow, int n, int mapId, string scene)
     {
+        SaveSlots.Save(GameKeys.SlotOf(snow, n), new SlotSave(Wave: 1, Circle: 2, Score: 0, Life: 22, MissalNum: 6, RemainNum: 1));
         Open(WelcomeScene.Name);
         var ui = Find<WelcomeUI>("WelcomeRoot");
         var handler = (snow, n) switch
@@ -135,9 +142,18 @@ public sealed class SaveGameTests : BattleFixture
         Assert.Equal(mapId, (int)MyDefine.CurrentMapID);
         Assert.Equal(snow ? 1 : 0, MyDefine.scenseID);
         Assert.Equal(scene, SceneManager.GetActiveScene().name);
-        // An empty slot resumes as a new battle.
-        Assert.Equal(1, Spawner.circle);
-        Assert.Equal(0, Spawner.score);
+        Assert.Equal(2, Spawner.circle);
+    }
+
+    [Fact]
+    public void AnEmptySlot_StartsNothing_AndSaysItIsEmpty()
+    {
+        Open(WelcomeScene.Name);
+        var ui = Find<WelcomeUI>("WelcomeRoot");
+        ui.OnClickLoadCaoDi1Btn();
+        Settle();
+        Assert.Equal(WelcomeScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Equal(Localization.Get("welcome.slotEmpty"), Notice.Current);
     }
 
     [Fact]

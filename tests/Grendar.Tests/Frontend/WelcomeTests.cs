@@ -101,6 +101,7 @@ public sealed class WelcomeTests : BattleFixture
         Settle();
         Assert.Equal("XueDi", SceneManager.GetActiveScene().name);
 
+        SaveSlots.Save(GameKeys.SlotOf(false, 2), new SlotSave(Wave: 2, Circle: 1, Score: 300, Life: 20, MissalNum: 6, RemainNum: 1));
         Welcome();
         Ui.OnClickPlayBtn();
         Ui.OnClickLoadCaoDi2Btn();
