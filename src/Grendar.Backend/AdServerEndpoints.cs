@@ -62,7 +62,7 @@ public static class AdServerEndpoints
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
-    public static void Map(WebApplication app, string dataDir)
+    public static void Map(Microsoft.AspNetCore.Routing.IEndpointRouteBuilder app, string dataDir)
     {
         var path = Path.Combine(dataDir, Folder, FillFile);
         EnsureDefaults(path);

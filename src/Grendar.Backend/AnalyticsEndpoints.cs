@@ -1,7 +1,7 @@
+using System;
 using System.Collections.Generic;
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using System.Threading.Tasks;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -9,47 +9,51 @@ namespace Grendar.Backend;
 
 /// <summary>
 /// Analytics ingestion: <c>POST /analytics/events</c> takes {"events": [...]} as the games' analytics
-/// service sends them (progression, ad and design events with a unique "id") and stores them in
-/// "analytics.db"; a batch with any malformed event is refused whole with the reason.
-/// <c>GET /analytics/summary</c> counts the stored events by kind and by event name.
+/// service sends them (progression, ad and design events with a unique "id"), from an installation,
+/// and stores them; a batch with any malformed event is refused whole with the reason. The store keeps
+/// at most a set number of events, dropping the oldest. <c>GET /analytics/summary</c> (operator key)
+/// counts the stored events by kind and by event name.
 /// </summary>
 public static class AnalyticsEndpoints
 {
-    public const string FileName = "analytics.db";
     public const int MaxEventsPerBatch = 1000;
     public const int MaxFieldLength = 256;
     public const long MaxBodyBytes = 1 << 20;
 
+    /// <summary>One event; fields beyond the checked ones ("time", "session", values) are kept as sent.</summary>
+    public sealed record Event(string? Id, string? Kind, string? Status, string? PartA, string? PartB, string? Action,
+        string? AdType, string? SdkName, string? Placement, string? EventId)
+    {
+        [JsonExtensionData] public Dictionary<string, JsonElement>? Extra { get; init; }
+    }
+
+    public sealed record Batch(List<Event?>? Events);
+
+    private static readonly JsonSerializerOptions Compact = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
     public static void MapAnalytics(this WebApplication app, BackendContext ctx)
     {
-        var store = ctx.Own(new AnalyticsStore(ctx.PathOf(FileName)));
-
-        app.MapPost("/analytics/events", async (HttpContext http) =>
+        app.MapPost("/analytics/events", async (Batch body, HttpContext http) =>
         {
-            var (json, refusal) = await RequestBody.ReadJsonAsync(http.Request, MaxBodyBytes);
-            if (refusal is not null) return refusal;
-            if (json is not JsonObject o || o["events"] is not JsonArray events) return RequestBody.Bad("body must be {\"events\": [...]}");
-            if (events.Count > MaxEventsPerBatch) return RequestBody.Bad($"at most {MaxEventsPerBatch} events per batch");
-            var rows = new List<AnalyticsStore.Row>(events.Count);
+            if (body.Events is not { } events) return Results.Text("body must be {\"events\": [...]}\n", statusCode: 400);
+            if (events.Count > MaxEventsPerBatch) return Results.Text($"at most {MaxEventsPerBatch} events per batch\n", statusCode: 400);
+            var installation = Caller.Of(http).Installation!;
+            var rows = new List<AnalyticsRow>(events.Count);
             for (int i = 0; i < events.Count; i++)
             {
-                var why = Validate(events[i], out var row);
-                if (why is not null) return RequestBody.Bad($"event {i}: {why}");
+                var why = Validate(events[i], installation, out var row);
+                if (why is not null) return Results.Text($"event {i}: {why}\n", statusCode: 400);
                 rows.Add(row!);
             }
-            int added = store.Add(rows);
-            return Results.Text(new JsonObject { ["stored"] = added, ["duplicates"] = rows.Count - added }.ToJsonString(), "application/json");
-        });
+            int added = await ctx.Store.AddEventsAsync(rows, DateTime.UtcNow, ctx.Limits.AnalyticsMaxEvents, http.RequestAborted);
+            return Results.Json(new { stored = added, duplicates = rows.Count - added });
+        }).WithBodyLimit(MaxBodyBytes);
 
-        app.MapGet("/analytics/summary", () =>
+        app.MapGet("/analytics/summary", async (HttpContext http) =>
         {
-            var (total, byKind, byEvent) = store.Summary();
-            var k = new JsonObject();
-            foreach (var (name, n) in byKind) k[name] = n;
-            var e = new JsonObject();
-            foreach (var (name, n) in byEvent) e[name] = n;
-            return Results.Text(new JsonObject { ["total"] = total, ["byKind"] = k, ["byEvent"] = e }.ToJsonString(), "application/json");
-        });
+            var s = await ctx.Store.SummaryAsync(http.RequestAborted);
+            return Results.Json(new { total = s.Total, byKind = s.ByKind, byEvent = s.ByEvent });
+        }).RequireOperator(ctx.Operator);
     }
 
     private static readonly string[] Statuses = ["start", "complete", "fail"];
@@ -57,44 +61,39 @@ public static class AnalyticsEndpoints
     private static readonly string[] AdTypes = ["video", "rewardedVideo", "interstitial", "banner"];
 
     /// <summary>Why the event is refused, or null with its row; the row's name is what the summary counts.</summary>
-    internal static string? Validate(JsonNode? node, out AnalyticsStore.Row? row)
+    internal static string? Validate(Event? e, string installation, out AnalyticsRow? row)
     {
         row = null;
-        if (node is not JsonObject e) return "not an object";
-        var id = RequestBody.String(e, "id", 64);
-        if (string.IsNullOrEmpty(id)) return "\"id\" must be a string of 1 to 64 characters";
-        string? F(string field) => RequestBody.String(e, field, MaxFieldLength);
+        if (e is null) return "not an object";
+        if (string.IsNullOrEmpty(e.Id) || e.Id.Length > 64) return "\"id\" must be a string of 1 to 64 characters";
+        static bool Fits(string? s) => s is not null && s.Length <= MaxFieldLength;
         string name;
-        switch (F("kind"))
+        switch (e.Kind)
         {
             case "progression":
-                var status = F("status");
-                var partA = F("partA");
-                if (System.Array.IndexOf(Statuses, status) < 0) return "\"status\" must be start, complete or fail";
-                if (partA is null) return "\"partA\" must be a string";
-                var partB = e.ContainsKey("partB") ? F("partB") : "";
-                if (partB is null) return "\"partB\" must be a string";
-                name = $"progression:{status}:{partA}" + (e.ContainsKey("partB") ? ":" + partB : "");
+                if (Array.IndexOf(Statuses, e.Status) < 0) return "\"status\" must be start, complete or fail";
+                if (!Fits(e.PartA)) return "\"partA\" must be a string";
+                if (e.PartB is not null && !Fits(e.PartB)) return "\"partB\" must be a string";
+                name = $"progression:{e.Status}:{e.PartA}" + (e.PartB is null ? "" : ":" + e.PartB);
                 break;
             case "ad":
-                var action = F("action");
-                var adType = F("adType");
-                var sdk = F("sdkName");
-                var placement = F("placement");
-                if (System.Array.IndexOf(Actions, action) < 0) return "\"action\" must be clicked, show, failedShow or rewardReceived";
-                if (System.Array.IndexOf(AdTypes, adType) < 0) return "\"adType\" must be video, rewardedVideo, interstitial or banner";
-                if (sdk is null || placement is null) return "\"sdkName\" and \"placement\" must be strings";
-                name = $"ad:{action}:{adType}:{sdk}:{placement}";
+                if (Array.IndexOf(Actions, e.Action) < 0) return "\"action\" must be clicked, show, failedShow or rewardReceived";
+                if (Array.IndexOf(AdTypes, e.AdType) < 0) return "\"adType\" must be video, rewardedVideo, interstitial or banner";
+                if (!Fits(e.SdkName) || !Fits(e.Placement)) return "\"sdkName\" and \"placement\" must be strings";
+                name = $"ad:{e.Action}:{e.AdType}:{e.SdkName}:{e.Placement}";
                 break;
             case "design":
-                var eventId = F("eventId");
-                if (string.IsNullOrEmpty(eventId)) return "\"eventId\" must be a non-empty string";
-                name = "design:" + eventId;
+                if (string.IsNullOrEmpty(e.EventId) || e.EventId.Length > MaxFieldLength) return "\"eventId\" must be a non-empty string";
+                name = "design:" + e.EventId;
                 break;
             default:
                 return "\"kind\" must be progression, ad or design";
         }
-        row = new AnalyticsStore.Row(id, F("kind")!, name, e.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+        if (e.Extra is { } extra)
+            foreach (var (key, value) in extra)
+                if (key.Length > MaxFieldLength || value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                    return $"\"{(key.Length > 32 ? key[..32] + "…" : key)}\" must be a plain value";
+        row = new AnalyticsRow(e.Id, e.Kind, name, JsonSerializer.Serialize(e, Compact), installation);
         return null;
     }
 }

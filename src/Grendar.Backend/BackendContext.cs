@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Grendar.Backend;
 
@@ -15,11 +17,21 @@ public sealed class BackendContext : IAsyncDisposable
     public string DataDir { get; }
     /// <summary>The key that guards what only the studio may do.</summary>
     public OperatorKey Operator { get; }
+    /// <summary>Where boards, installations, analytics and push messages live (SQLite here, or PostgreSQL).</summary>
+    public IBackendStore Store { get; internal set; } = null!;
+    public InstallationTokens Tokens { get; internal set; } = null!;
+    /// <summary>This instance's open push streams.</summary>
+    public PushBroker Push { get; } = new();
+    public ClientLimits Limits { get; internal set; } = new();
+    /// <summary>The folder the cross-promotion texts and media come from (shared by all instances, or the data folder).</summary>
+    public string SharedDir { get; internal set; }
+    public ILogger Log { get; internal set; } = NullLogger.Instance;
     private readonly List<IAsyncDisposable> _owned = new();
 
     public BackendContext(string dataDir, OperatorKey? operatorKey = null)
     {
         DataDir = dataDir;
+        SharedDir = dataDir;
         Operator = operatorKey ?? OperatorKey.LoadOrCreate(dataDir);
     }
 

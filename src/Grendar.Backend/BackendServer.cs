@@ -1,10 +1,15 @@
 using System;
 using System.IO;
 using System.Linq;
+using System.Text.Json.Serialization;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -12,11 +17,13 @@ namespace Grendar.Backend;
 
 /// <summary>
 /// Builds and runs the service. <c>--urls</c> picks the address (tests pass http://127.0.0.1:0),
-/// <c>--data-dir</c> the folder it serves from and fills with generated defaults on first start.
+/// <c>--data-dir</c> the folder it serves from and fills with generated defaults on first start,
+/// <c>--postgres</c> a shared PostgreSQL store, <c>--shared-dir</c> a shared promotion folder,
+/// <c>--certificate</c> the TLS certificate for https:// addresses.
 /// </summary>
 public sealed class BackendServer : IAsyncDisposable
 {
-    /// <summary>Largest request body any endpoint accepts.</summary>
+    /// <summary>Largest request body of any endpoint; each endpoint has its own lower limit.</summary>
     public const long MaxRequestBodyBytes = 1 << 20;
 
     public WebApplication App { get; }
@@ -25,6 +32,8 @@ public sealed class BackendServer : IAsyncDisposable
     public string Url { get; }
     /// <summary>The operator key of this data folder (or of the environment).</summary>
     public OperatorKey Operator => _context.Operator;
+    /// <summary>The shared pieces: store, tokens, push streams (the operator console reads them).</summary>
+    public BackendContext Context => _context;
 
     private readonly BackendContext _context;
 
@@ -36,51 +45,128 @@ public sealed class BackendServer : IAsyncDisposable
         Url = url;
     }
 
-    public static BackendServer? Start(string[] args)
+    /// <summary>The options of a command line, or null with the message to print.</summary>
+    public static (BackendOptions? options, string error) Parse(string[] args)
     {
-        string? urls = null, dataDir = null;
+        var o = new BackendOptions { DataDir = DefaultDataDir(), Postgres = NullIfEmpty(Environment.GetEnvironmentVariable(BackendOptions.PostgresVariable)) };
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--urls" && i + 1 < args.Length) urls = args[++i];
-            else if (args[i] == "--data-dir" && i + 1 < args.Length) dataDir = args[++i];
-            else
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
             {
-                Console.Error.WriteLine($"unknown option '{args[i]}' (use --urls URL --data-dir DIR)");
-                return null;
+                case "--urls": o = o with { Urls = Next() ?? o.Urls }; break;
+                case "--data-dir": o = o with { DataDir = Next() ?? o.DataDir }; break;
+                case "--postgres": o = o with { Postgres = Next() }; break;
+                case "--shared-dir": o = o with { SharedDir = Next() }; break;
+                case "--certificate": o = o with { Certificate = Next() }; break;
+                case "--certificate-key": o = o with { CertificateKey = Next() }; break;
+                default:
+                    return (null, $"unknown option '{args[i]}' (see --help)");
             }
         }
-        try { return StartAsync(urls ?? "http://127.0.0.1:5080", dataDir ?? DefaultDataDir()).GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or Microsoft.Data.Sqlite.SqliteException)
+        // A password does not belong on a command line, where every process list shows it.
+        o = o with { CertificatePassword = NullIfEmpty(Environment.GetEnvironmentVariable("GRENDAR_CERTIFICATE_PASSWORD")) };
+        return (o, "");
+    }
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    public static BackendServer? Start(string[] args)
+    {
+        var (options, error) = Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return null;
+        }
+        try { return StartAsync(options).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException
+            or ArgumentException or System.Data.Common.DbException or System.Security.Cryptography.CryptographicException)
         {
             Console.Error.WriteLine($"the backend could not start: {e.Message}");
             return null;
         }
     }
 
-    public static async Task<BackendServer> StartAsync(string urls, string dataDir)
+    public static Task<BackendServer> StartAsync(string urls, string dataDir) =>
+        StartAsync(new BackendOptions { Urls = urls, DataDir = dataDir });
+
+    public static async Task<BackendServer> StartAsync(BackendOptions options)
     {
         // The static-file middleware of the media routes needs a rooted folder: a relative one would fail every medium.
-        dataDir = Path.GetFullPath(dataDir);
+        var dataDir = Path.GetFullPath(options.DataDir);
         Directory.CreateDirectory(dataDir);
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls(urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            if (options.Certificate is { } cert)
+                k.ConfigureHttpsDefaults(h => h.ServerCertificate = LoadCertificate(cert, options.CertificateKey, options.CertificatePassword));
+        });
         builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; });
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Npgsql", LogLevel.Warning);
+        builder.Services.ConfigureHttpJsonOptions(j =>
+        {
+            // Strict reading: a duplicate key, a number sent as text, invalid UTF-8 or a lone surrogate
+            // is a refusal, never a guess at what the client meant.
+            j.SerializerOptions.AllowDuplicateProperties = false;
+            j.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
+            j.SerializerOptions.MaxDepth = 16;
+        });
+        builder.Services.Configure<RouteHandlerOptions>(r => r.ThrowOnBadRequest = true);
+        builder.Services.AddClientRateLimits(options.Limits);
+        options.Configure?.Invoke(builder);
         var app = builder.Build();
-        var ctx = new BackendContext(dataDir);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Grendar.Backend");
 
-        // One line per endpoint group; each group is its own file and writes its own defaults.
-        app.MapHome(ctx);
-        app.MapConfig(ctx);
-        app.MapPush(ctx);
-        app.MapAnalytics(ctx);
-        app.MapLeaderboards(ctx);
-        CrossPromotionEndpoints.Map(app, dataDir);
-        AdServerEndpoints.Map(app, dataDir);
+        var ctx = new BackendContext(dataDir, options.OperatorKey) { Limits = options.Limits, Log = log, SharedDir = options.SharedDir is { } shared ? Path.GetFullPath(shared) : dataDir };
+        try
+        {
+            ctx.Store = ctx.Own<IBackendStore>(options.Postgres is { } pg
+                ? await PostgresStore.OpenAsync(pg, log)
+                : new SqliteStore(dataDir, log));
+            ctx.Tokens = new InstallationTokens(await ctx.Store.SigningKeyAsync(InstallationTokens.NewKey()));
 
-        await app.StartAsync();
-        var url = app.Urls.First().Replace("[::]", "127.0.0.1");
+            app.UseRouting();
+            app.UseCaller(ctx.Tokens);
+            app.UseRateLimiter();
+            app.UseRequestGuards(log);
+
+            // One line per endpoint group; each group is its own file and writes its own defaults.
+            app.MapHome(ctx);
+            app.MapInstallations(ctx);
+            app.MapConfig(ctx);
+            app.MapPush(ctx);
+            app.MapAnalytics(ctx);
+            app.MapLeaderboards(ctx);
+            var open = app.MapGroup("").OpenToAll();
+            CrossPromotionEndpoints.Map(open, ctx.SharedDir);
+            AdServerEndpoints.Map(open, ctx.SharedDir);
+
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await ctx.DisposeAsync();
+            throw;
+        }
+        var addresses = app.Services.GetService<Microsoft.AspNetCore.Hosting.Server.IServer>()?.Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses;
+        var url = (addresses?.FirstOrDefault() ?? "http://localhost").Replace("[::]", "127.0.0.1");
+        log.LogInformation("started with the {Store} store", ctx.Store.Kind);
         return new BackendServer(app, ctx, url);
+    }
+
+    /// <summary>A PFX (password from the environment) or a PEM certificate with its key file.</summary>
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2 LoadCertificate(string path, string? keyPath, string? password)
+    {
+        if (keyPath is not null || path.EndsWith(".pem", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".crt", StringComparison.OrdinalIgnoreCase))
+            return System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(path, keyPath);
+        return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, password);
     }
 
     private static string DefaultDataDir()

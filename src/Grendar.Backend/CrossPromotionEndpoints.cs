@@ -47,7 +47,7 @@ public static class CrossPromotionEndpoints
         new("grendar", "Grendar", "com.pelmor.Grendar", 90, 90, true, "Tank battles", (96, 112, 48), 5),
     };
 
-    public static void Map(WebApplication app, string dataDir)
+    public static void Map(Microsoft.AspNetCore.Routing.IEndpointRouteBuilder app, string dataDir)
     {
         var dir = Path.Combine(dataDir, Folder);
         EnsureDefaults(dir);

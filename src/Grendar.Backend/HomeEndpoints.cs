@@ -8,7 +8,7 @@ public static class HomeEndpoints
 {
     public static void MapHome(this WebApplication app, BackendContext ctx)
     {
-        app.MapGet("/health", () => Results.Text("ok\n"));
-        app.MapGet("/", () => Results.Text("Grendar publisher backend\n"));
+        app.MapGet("/health", () => Results.Text("ok\n")).OpenToAll();
+        app.MapGet("/", () => Results.Text("Grendar publisher backend\n")).OpenToAll();
     }
 }

@@ -93,11 +93,15 @@ public sealed class OperatorKey
     }
 }
 
+/// <summary>Marks a route an operator calls: it answers to the operator key, not to an installation token.</summary>
+public sealed class OperatorRoute { }
+
 public static class OperatorKeyEndpoints
 {
     /// <summary>Refuses the endpoint with 401 unless the request carries the operator key.</summary>
     public static TBuilder RequireOperator<TBuilder>(this TBuilder builder, OperatorKey key) where TBuilder : IEndpointConventionBuilder
     {
+        builder.WithMetadata(new OperatorRoute());
         builder.AddEndpointFilter(async (context, next) =>
         {
             if (!key.Authorizes(context.HttpContext.Request))

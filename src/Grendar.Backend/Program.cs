@@ -11,6 +11,15 @@ if (Array.Exists(args, a => a is "--help" or "-h"))
           --urls URL        where to listen (default http://127.0.0.1:5080; port 0 picks a free one)
           --data-dir DIR    the folder it serves from, filled with editable defaults on first start
                             (default $XDG_DATA_HOME/grendar-backend)
+          --postgres CONN   keep boards, installations, analytics and push messages in PostgreSQL
+                            (an Npgsql connection string; also $GRENDAR_POSTGRES), so several
+                            instances serve one game
+          --shared-dir DIR  take the cross-promotion texts and media from DIR (shared by instances)
+          --certificate F   TLS certificate for https:// addresses: a PFX (password in
+                            $GRENDAR_CERTIFICATE_PASSWORD) or a PEM file
+          --certificate-key F  the PEM key of a PEM certificate
+        Kestrel's own settings work too, e.g. Kestrel__Certificates__Default__Path in the environment.
+        The operator key is $GRENDAR_OPERATOR_KEY, or operator.key in the data folder.
         """);
     return 0;
 }

@@ -1,100 +1,121 @@
 using System;
 using System.Collections.Generic;
-using System.Threading;
 using System.Threading.Channels;
 
 namespace Grendar.Backend;
 
 /// <summary>
-/// Push messages by topic: every subscriber of a topic gets each message published on it. A slow
-/// subscriber's queue is bounded (its oldest messages go first), each topic remembers its last messages
-/// so a client that reconnects with the id it saw last misses nothing, and the number of open streams is capped.
+/// This instance's open push streams by topic: every stream of a topic gets each message delivered on
+/// it. A slow stream's queue is bounded (its oldest messages go first). Streams are capped in all, per
+/// installation and per address, so one client cannot hold every stream of the server.
 /// </summary>
 public sealed class PushBroker
 {
     public const int MaxSubscribers = 1000;
     public const int QueuePerSubscriber = 64;
-    public const int RememberedPerTopic = 64;
     public const int MaxTopics = 1000;
 
-    public sealed record Message(long Id, string Topic, string Sender, string Text, DateTime Time);
-
-    private sealed class Topic
+    public sealed class Subscription
     {
-        public readonly List<Channel<Message>> Subscribers = new();
-        public readonly Queue<Message> Recent = new();
+        internal Subscription(PushBroker owner, string topic, string installation, string address)
+        {
+            Owner = owner;
+            Topic = topic;
+            Installation = installation;
+            Address = address;
+            Queue = Channel.CreateBounded<PushMessage>(new BoundedChannelOptions(QueuePerSubscriber)
+            {
+                FullMode = BoundedChannelFullMode.DropOldest,
+                SingleReader = true,
+            });
+        }
+        public PushBroker Owner { get; }
+        public string Topic { get; }
+        public string Installation { get; }
+        public string Address { get; }
+        public Channel<PushMessage> Queue { get; }
     }
 
     private readonly object _gate = new();
-    private readonly Dictionary<string, Topic> _topics = new(StringComparer.Ordinal);
-    private long _nextId;
+    private readonly Dictionary<string, List<Subscription>> _topics = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _perInstallation = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private int _subscribers;
 
     public int SubscriberCount { get { lock (_gate) return _subscribers; } }
 
-    /// <summary>
-    /// A queue of the topic's messages from now on (and those after <paramref name="lastSeenId"/> that
-    /// are still remembered), or null when the server already holds as many streams as it allows.
-    /// </summary>
-    public Channel<Message>? Subscribe(string topic, long? lastSeenId)
+    /// <summary>Open streams per topic on this instance (topics without a stream are left out).</summary>
+    public Dictionary<string, int> StreamCountsByTopic()
     {
-        var ch = Channel.CreateBounded<Message>(new BoundedChannelOptions(QueuePerSubscriber)
-        {
-            FullMode = BoundedChannelFullMode.DropOldest,
-            SingleReader = true,
-        });
         lock (_gate)
         {
-            if (_subscribers >= MaxSubscribers) return null;
-            var t = GetOrAdd(topic);
-            if (t is null) return null;
-            if (lastSeenId is { } seen)
-                foreach (var m in t.Recent)
-                    if (m.Id > seen) ch.Writer.TryWrite(m);
-            t.Subscribers.Add(ch);
+            var counts = new Dictionary<string, int>(_topics.Count, StringComparer.Ordinal);
+            foreach (var (topic, subs) in _topics) if (subs.Count > 0) counts[topic] = subs.Count;
+            return counts;
+        }
+    }
+
+    /// <summary>A new stream of the topic, or null with the reason when a cap is reached.</summary>
+    public (Subscription? sub, string why) Subscribe(string topic, string installation, string address, ClientLimits limits)
+    {
+        lock (_gate)
+        {
+            if (_subscribers >= MaxSubscribers) return (null, "too many open streams on this server");
+            if (_perInstallation.GetValueOrDefault(installation) >= limits.StreamsPerInstallation)
+                return (null, $"at most {limits.StreamsPerInstallation} open streams per installation");
+            if (_perAddress.GetValueOrDefault(address) >= limits.StreamsPerAddress)
+                return (null, $"at most {limits.StreamsPerAddress} open streams per address");
+            if (!_topics.TryGetValue(topic, out var subs))
+            {
+                if (_topics.Count >= MaxTopics && !ForgetIdleTopic()) return (null, "too many topics open on this server");
+                _topics[topic] = subs = new List<Subscription>();
+            }
+            var s = new Subscription(this, topic, installation, address);
+            subs.Add(s);
             _subscribers++;
+            _perInstallation[installation] = _perInstallation.GetValueOrDefault(installation) + 1;
+            _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+            return (s, "");
         }
-        return ch;
     }
 
-    public void Unsubscribe(string topic, Channel<Message> ch)
+    public void Unsubscribe(Subscription s)
     {
         lock (_gate)
         {
-            if (_topics.TryGetValue(topic, out var t) && t.Subscribers.Remove(ch)) _subscribers--;
+            if (_topics.TryGetValue(s.Topic, out var subs) && subs.Remove(s))
+            {
+                _subscribers--;
+                Decrement(_perInstallation, s.Installation);
+                Decrement(_perAddress, s.Address);
+                if (subs.Count == 0) _topics.Remove(s.Topic);
+            }
         }
-        ch.Writer.TryComplete();
+        s.Queue.Writer.TryComplete();
     }
 
-    /// <summary>Publishes one message; returns it and how many open streams it was queued on.</summary>
-    public (Message message, int delivered) Publish(string topic, string sender, string text)
+    /// <summary>Queues the message on this instance's streams of its topic; returns how many.</summary>
+    public int Deliver(PushMessage m)
     {
         lock (_gate)
         {
-            var m = new Message(++_nextId, topic, sender, text, DateTime.UtcNow);
-            var t = GetOrAdd(topic);
-            if (t is null) return (m, 0);
-            t.Recent.Enqueue(m);
-            while (t.Recent.Count > RememberedPerTopic) t.Recent.Dequeue();
+            if (!_topics.TryGetValue(m.Topic, out var subs)) return 0;
             int n = 0;
-            foreach (var s in t.Subscribers)
-                if (s.Writer.TryWrite(m)) n++;
-            return (m, n);
+            foreach (var s in subs)
+                if (s.Queue.Writer.TryWrite(m)) n++;
+            return n;
         }
     }
 
-    private Topic? GetOrAdd(string topic)
+    private static void Decrement(Dictionary<string, int> counts, string key)
     {
-        if (_topics.TryGetValue(topic, out var t)) return t;
-        if (_topics.Count >= MaxTopics)
-        {
-            // Forget a topic nobody listens to before refusing a new one.
-            string? idle = null;
-            foreach (var (k, v) in _topics)
-                if (v.Subscribers.Count == 0) { idle = k; break; }
-            if (idle is null) return null;
-            _topics.Remove(idle);
-        }
-        return _topics[topic] = new Topic();
+        if (counts.TryGetValue(key, out var n)) { if (n <= 1) counts.Remove(key); else counts[key] = n - 1; }
+    }
+
+    private bool ForgetIdleTopic()
+    {
+        foreach (var (k, v) in _topics)
+            if (v.Count == 0) { _topics.Remove(k); return true; }
+        return false;
     }
 }

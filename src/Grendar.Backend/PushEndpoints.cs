@@ -1,8 +1,8 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
-using System.Net;
-using System.Text;
-using System.Text.Json.Nodes;
+using System.Net.ServerSentEvents;
+using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
@@ -12,9 +12,10 @@ namespace Grendar.Backend;
 
 /// <summary>
 /// Push messaging: <c>GET /push/{topic}</c> is a Server-Sent Events stream of the topic's messages
-/// (event "message", data {"id","sender","text","time"}, a comment line every 15 s to keep it open;
-/// Last-Event-ID resumes after a reconnect). <c>POST /push/{topic}</c> with {"sender","text"}
-/// publishes one message, from this machine only.
+/// (event "message", id and data {"id","sender","text","time"}; an event "subscribed" first and a
+/// "keep-alive" every 15 s; Last-Event-ID resumes after a reconnect from the kept messages, on any
+/// instance). <c>POST /push/{topic}</c> with {"sender","text"} publishes one message and needs the
+/// operator key.
 /// </summary>
 public static class PushEndpoints
 {
@@ -24,65 +25,95 @@ public static class PushEndpoints
     public const long MaxBodyBytes = 16 * 1024;
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
+    /// <summary>A message to publish; other fields are read (a duplicate among them is refused) and ignored.</summary>
+    public sealed record PushPost(string? Sender, string? Text)
+    {
+        [System.Text.Json.Serialization.JsonExtensionData] public Dictionary<string, JsonElement>? Other { get; init; }
+    }
+
     public static void MapPush(this WebApplication app, BackendContext ctx)
     {
-        var broker = new PushBroker();
         var stopping = app.Lifetime.ApplicationStopping;
+        var broker = ctx.Push;
+        ctx.Store.OnPush(m => broker.Deliver(m));
 
         app.MapGet("/push/{topic}", async (string topic, HttpContext http) =>
         {
-            if (!ValidTopic(topic)) return RequestBody.Bad($"a topic is 1 to {MaxTopicLength} printable characters");
+            if (!ValidTopic(topic)) return Results.Text($"a topic is 1 to {MaxTopicLength} printable characters\n", statusCode: 400);
+            var caller = Caller.Of(http);
             long? lastSeen = long.TryParse(http.Request.Headers["Last-Event-ID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
-            var queue = broker.Subscribe(topic, lastSeen);
-            if (queue is null) return Results.Text("too many open streams\n", statusCode: StatusCodes.Status503ServiceUnavailable);
-            using var end = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
-            try
+            var (sub, why) = broker.Subscribe(topic, caller.Installation!, caller.Address, ctx.Limits);
+            if (sub is null) return Results.Text(why + "\n", statusCode: StatusCodes.Status429TooManyRequests);
+            IReadOnlyList<PushMessage> missed;
+            try { missed = lastSeen is { } seen ? await ctx.Store.PushSinceAsync(topic, seen, PushBroker.QueuePerSubscriber, http.RequestAborted) : []; }
+            catch
             {
-                http.Response.ContentType = "text/event-stream; charset=utf-8";
-                http.Response.Headers.CacheControl = "no-cache";
-                await http.Response.WriteAsync(": subscribed\n\n", end.Token);
-                await http.Response.Body.FlushAsync(end.Token);
-                while (!end.IsCancellationRequested)
-                {
-                    using var tick = CancellationTokenSource.CreateLinkedTokenSource(end.Token);
-                    tick.CancelAfter(KeepAlive);
-                    string frame;
-                    try
-                    {
-                        var m = await queue.Reader.ReadAsync(tick.Token);
-                        frame = Frame(m);
-                    }
-                    catch (OperationCanceledException) when (!end.IsCancellationRequested)
-                    {
-                        frame = ": keep-alive\n\n";
-                    }
-                    await http.Response.WriteAsync(frame, end.Token);
-                    await http.Response.Body.FlushAsync(end.Token);
-                }
+                broker.Unsubscribe(sub);
+                throw;
             }
-            catch (OperationCanceledException) { }
-            catch (System.IO.IOException) { }
-            finally { broker.Unsubscribe(topic, queue); }
-            return Results.Empty;
+            http.Response.Headers.CacheControl = "no-cache";
+            return TypedResults.ServerSentEvents(Stream(sub, missed, CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping)));
         });
 
-        app.MapPost("/push/{topic}", async (string topic, HttpContext http) =>
+        app.MapPost("/push/{topic}", async (string topic, PushPost body, HttpContext http) =>
         {
-            if (!IsLocal(http)) return Results.Text("publishing is allowed from this machine only\n", statusCode: StatusCodes.Status403Forbidden);
-            if (!ValidTopic(topic)) return RequestBody.Bad($"a topic is 1 to {MaxTopicLength} printable characters");
-            var (json, refusal) = await RequestBody.ReadJsonAsync(http.Request, MaxBodyBytes);
-            if (refusal is not null) return refusal;
-            if (json is not JsonObject o) return RequestBody.Bad("body must be an object {\"sender\", \"text\"}");
-            var sender = RequestBody.String(o, "sender", MaxSenderLength);
-            var text = RequestBody.String(o, "text", MaxTextLength);
-            if (string.IsNullOrEmpty(sender)) return RequestBody.Bad($"\"sender\" must be a string of 1 to {MaxSenderLength} characters");
-            if (text is null) return RequestBody.Bad($"\"text\" must be a string of at most {MaxTextLength} characters");
-            var (m, delivered) = broker.Publish(topic, sender, text);
-            return Results.Text(new JsonObject { ["id"] = m.Id, ["delivered"] = delivered }.ToJsonString(), "application/json");
-        });
+            if (!ValidTopic(topic)) return Results.Text($"a topic is 1 to {MaxTopicLength} printable characters\n", statusCode: 400);
+            if (string.IsNullOrEmpty(body.Sender) || body.Sender.Length > MaxSenderLength) return Results.Text($"\"sender\" must be a string of 1 to {MaxSenderLength} characters\n", statusCode: 400);
+            if (body.Text is null || body.Text.Length > MaxTextLength) return Results.Text($"\"text\" must be a string of at most {MaxTextLength} characters\n", statusCode: 400);
+            var m = await ctx.Store.AppendPushAsync(topic, body.Sender, body.Text, DateTime.UtcNow, http.RequestAborted);
+            int delivered = broker.Deliver(m);
+            return Results.Json(new { id = m.Id, delivered });
+        }).RequireOperator(ctx.Operator).WithBodyLimit(MaxBodyBytes);
     }
 
-    internal static bool IsLocal(HttpContext http) => http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip);
+    /// <summary>The missed messages, then live ones; an id already sent is never sent again.</summary>
+    private static async IAsyncEnumerable<SseItem<string>> Stream(PushBroker.Subscription sub, IReadOnlyList<PushMessage> missed, CancellationTokenSource end)
+    {
+        long last = 0;
+        try
+        {
+            yield return new SseItem<string>("", "subscribed");
+            foreach (var m in missed)
+            {
+                last = m.Id;
+                yield return Item(m);
+            }
+            while (!end.IsCancellationRequested)
+            {
+                PushMessage? next = null;
+                bool over = false;
+                using (var tick = CancellationTokenSource.CreateLinkedTokenSource(end.Token))
+                {
+                    tick.CancelAfter(KeepAlive);
+                    try { next = await sub.Queue.Reader.ReadAsync(tick.Token); }
+                    catch (OperationCanceledException) { over = end.IsCancellationRequested; }
+                    catch (System.Threading.Channels.ChannelClosedException) { over = true; }
+                }
+                if (over) break;
+                if (next is null) yield return new SseItem<string>("", "keep-alive");
+                else if (next.Id > last)
+                {
+                    last = next.Id;
+                    yield return Item(next);
+                }
+            }
+        }
+        finally
+        {
+            sub.Owner.Unsubscribe(sub);
+            end.Dispose();
+        }
+    }
+
+    private static SseItem<string> Item(PushMessage m) => new(Data(m), "message") { EventId = m.Id.ToString(CultureInfo.InvariantCulture) };
+
+    private static string Data(PushMessage m) => JsonSerializer.Serialize(new
+    {
+        id = m.Id,
+        sender = m.Sender,
+        text = m.Text,
+        time = m.Time.ToString("O", CultureInfo.InvariantCulture),
+    });
 
     private static bool ValidTopic(string topic)
     {
@@ -90,17 +121,5 @@ public static class PushEndpoints
         foreach (char c in topic)
             if (char.IsControl(c) || c == '/') return false;
         return true;
-    }
-
-    private static string Frame(PushBroker.Message m)
-    {
-        var data = new JsonObject
-        {
-            ["id"] = m.Id,
-            ["sender"] = m.Sender,
-            ["text"] = m.Text,
-            ["time"] = m.Time.ToString("O", CultureInfo.InvariantCulture),
-        }.ToJsonString();
-        return new StringBuilder().Append("id: ").Append(m.Id).Append("\nevent: message\ndata: ").Append(data).Append("\n\n").ToString();
     }
 }

@@ -19,7 +19,8 @@ public sealed class AnalyticsTests : IAsyncLifetime
 
     private async Task<JsonElement> Summary()
     {
-        using var doc = JsonDocument.Parse(await _b.Http.GetStringAsync("/analytics/summary"));
+        using var op = _b.OperatorClient();
+        using var doc = JsonDocument.Parse(await op.GetStringAsync("/analytics/summary"));
         return doc.RootElement.Clone();
     }
 

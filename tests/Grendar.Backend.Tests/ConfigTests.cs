@@ -15,13 +15,16 @@ public sealed class ConfigTests : IAsyncLifetime
     public Task InitializeAsync() => _b.InitializeAsync();
     public Task DisposeAsync() => _b.DisposeAsync();
 
+    /// <summary>The address the client reached the server at, which "{backend}" stands for.</summary>
+    private string Self => _b.Anon.BaseAddress!.ToString().TrimEnd('/');
+
     private void WriteConfig(string json) => File.WriteAllText(Path.Combine(_b.Dir, ConfigEndpoints.FileName), json);
 
     private async Task<HttpResponseMessage> Fetch(string client)
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, "/config");
         req.Headers.Add(ConfigEndpoints.ClientHeader, client);
-        return await _b.Http.SendAsync(req);
+        return await _b.Anon.SendAsync(req);
     }
 
     [Fact]
@@ -36,8 +39,8 @@ public sealed class ConfigTests : IAsyncLifetime
         Assert.Equal(10, v.GetProperty("noAdsTime").GetInt64());
         Assert.True(v.GetProperty("showIconAd").GetBoolean());
         // The house-ad texts are the server's own, at the address the client reached it by.
-        Assert.Equal(_b.Server.Url + "/promo/icons.txt", v.GetProperty("iconAdConfigURL").GetString());
-        Assert.Equal(HttpStatusCode.OK, (await _b.Http.GetAsync(new Uri(v.GetProperty("iconAdConfigURL").GetString()!))).StatusCode);
+        Assert.Equal(Self + "/promo/icons.txt", v.GetProperty("iconAdConfigURL").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await _b.Anon.GetAsync(new Uri(v.GetProperty("iconAdConfigURL").GetString()!))).StatusCode);
         Assert.Equal(10, v.EnumerateObject().Count());
     }
 
@@ -49,7 +52,7 @@ public sealed class ConfigTests : IAsyncLifetime
         var v = doc.RootElement.GetProperty("values");
         Assert.False(v.TryGetProperty("adsRate", out _));
         Assert.Equal(240, v.GetProperty("adsRateMax").GetInt64());
-        Assert.Equal(_b.Server.Url + "/x/icons.txt", v.GetProperty("iconAdConfigURL").GetString());
+        Assert.Equal(Self + "/x/icons.txt", v.GetProperty("iconAdConfigURL").GetString());
     }
 
     [Fact]
@@ -71,7 +74,7 @@ public sealed class ConfigTests : IAsyncLifetime
         var r = await Fetch("d");
         Assert.Equal(HttpStatusCode.InternalServerError, r.StatusCode);
         Assert.Contains("config.json", await r.Content.ReadAsStringAsync());
-        Assert.Equal(HttpStatusCode.OK, (await _b.Http.GetAsync("/health")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await _b.Anon.GetAsync("/health")).StatusCode);
     }
 
     [Fact]

@@ -11,15 +11,24 @@ namespace Grendar.Backend.Tests;
 public sealed class LeaderboardTests : IAsyncLifetime
 {
     private const string Board = "CgkIp7Gr0tAYEAIQAQ";
-    private readonly BackendFixture _b = new();
+    private readonly BackendFixture _b = new(limits: ClientLimits.Unbounded);
     public Task InitializeAsync() => _b.InitializeAsync();
     public Task DisposeAsync() => _b.DisposeAsync();
 
-    private Task<HttpResponseMessage> Post(string board, string json, string type = "application/json") =>
-        _b.Http.PostAsync("/leaderboards/" + board, new StringContent(json, Encoding.UTF8, type));
+    private readonly System.Collections.Generic.Dictionary<string, HttpClient> _installations = new();
 
-    private static string Score(string player, string installation, long score) =>
-        JsonSerializer.Serialize(new { player, installation, score });
+    /// <summary>Posts as the named installation (each has a token of its own, issued a day ago).</summary>
+    private Task<HttpResponseMessage> Post(string board, string json, string type = "application/json", string installation = "")
+    {
+        if (!_installations.TryGetValue(installation, out var c))
+            _installations[installation] = c = installation == "" ? _b.Http : _b.NewClient(_b.Token(TimeSpan.FromDays(1)));
+        return c.PostAsync("/leaderboards/" + board, new StringContent(json, Encoding.UTF8, type));
+    }
+
+    private Task<HttpResponseMessage> Post(string board, (string json, string installation) score) => Post(board, score.json, installation: score.installation);
+
+    private static (string, string) Score(string player, string installation, long score) =>
+        (JsonSerializer.Serialize(new { player, score }), installation);
 
     private async Task<(string player, long score)[]> Top(string board)
     {
@@ -55,7 +64,6 @@ public sealed class LeaderboardTests : IAsyncLifetime
     [InlineData(Board, "{\"player\":\"\",\"installation\":\"i\",\"score\":1}", "application/json", HttpStatusCode.BadRequest)]
     [InlineData(Board, "{\"player\":\"a\\u0000b\",\"installation\":\"i\",\"score\":1}", "application/json", HttpStatusCode.BadRequest)]
     [InlineData(Board, "{\"player\":\"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa\",\"installation\":\"i\",\"score\":1}", "application/json", HttpStatusCode.BadRequest)]
-    [InlineData(Board, "{\"player\":\"a\",\"installation\":\"../x\",\"score\":1}", "application/json", HttpStatusCode.BadRequest)]
     [InlineData(Board, "{\"player\":\"a\",\"installation\":\"i\",\"score\":-1}", "application/json", HttpStatusCode.BadRequest)]
     [InlineData(Board, "{\"player\":\"a\",\"installation\":\"i\",\"score\":1.5}", "application/json", HttpStatusCode.BadRequest)]
     [InlineData(Board, "{\"player\":\"a\",\"installation\":\"i\",\"score\":\"1\"}", "application/json", HttpStatusCode.BadRequest)]
@@ -73,7 +81,7 @@ public sealed class LeaderboardTests : IAsyncLifetime
     [Fact]
     public async Task OversizedBodies_AndTooManyBoards_AreRefused()
     {
-        var big = "{\"player\":\"a\",\"installation\":\"i\",\"score\":1,\"pad\":\"" + new string('x', 5000) + "\"}";
+        var big = "{\"player\":\"a\",\"score\":1,\"pad\":\"" + new string('x', 5000) + "\"}";
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post(Board, big)).StatusCode);
         for (int i = 0; i < LeaderboardEndpoints.MaxBoards; i++)
             Assert.Equal(HttpStatusCode.OK, (await Post("b" + i, Score("a", "i", 1))).StatusCode);

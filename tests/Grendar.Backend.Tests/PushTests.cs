@@ -3,9 +3,6 @@ using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Http;
-using System.Net.NetworkInformation;
-using System.Net.Sockets;
-using Microsoft.AspNetCore.Http;
 using System.Text;
 using System.Text.Json;
 using System.Threading;
@@ -22,9 +19,9 @@ public sealed class PushTests : IAsyncLifetime
 
     private const string Topic = "Request%20receive%20message.";
 
-    private static StringContent Json(string s) => new(s, Encoding.UTF8, "application/json");
+    internal static StringContent Json(string s) => new(s, Encoding.UTF8, "application/json");
 
-    private static async Task<string> ReadUntil(StreamReader r, Func<string, bool> done, CancellationToken ct)
+    internal static async Task<string> ReadUntil(StreamReader r, Func<string, bool> done, CancellationToken ct)
     {
         var sb = new StringBuilder();
         while (!done(sb.ToString()))
@@ -35,36 +32,48 @@ public sealed class PushTests : IAsyncLifetime
         return sb.ToString();
     }
 
+    /// <summary>An open stream of the topic, read up to its "subscribed" event.</summary>
+    internal static async Task<(HttpResponseMessage response, StreamReader reader)> OpenStream(HttpClient http, string topic, CancellationToken ct, long? lastSeen = null)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, "/push/" + topic);
+        if (lastSeen is { } id) req.Headers.Add("Last-Event-ID", id.ToString());
+        var resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct);
+        Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+        Assert.Equal("text/event-stream", resp.Content.Headers.ContentType!.MediaType);
+        var reader = new StreamReader(await resp.Content.ReadAsStreamAsync(ct));
+        await ReadUntil(reader, s => s.Contains("event: subscribed"), ct);
+        return (resp, reader);
+    }
+
     [Fact]
     public async Task PublishedMessage_ReachesTheStream_AndAReconnectResumesAfterTheLastId()
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        using var stream = await _b.Http.GetAsync("/push/" + Topic, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-        Assert.Equal("text/event-stream", stream.Content.Headers.ContentType!.MediaType);
-        using var reader = new StreamReader(await stream.Content.ReadAsStreamAsync(cts.Token));
-        await ReadUntil(reader, s => s.Contains(": subscribed"), cts.Token);
+        using var op = _b.OperatorClient();
+        var (stream, reader) = await OpenStream(_b.Http, Topic, cts.Token);
 
-        var post = await _b.Http.PostAsync("/push/" + Topic, Json("""{ "sender": "studio", "text": "hello" }"""), cts.Token);
+        var post = await op.PostAsync("/push/" + Topic, Json("""{ "sender": "studio", "text": "hello" }"""), cts.Token);
         Assert.Equal(HttpStatusCode.OK, post.StatusCode);
-        var frame = await ReadUntil(reader, s => s.Contains("data: "), cts.Token);
+        var frame = await ReadUntil(reader, s => s.Contains("data: {") && s.EndsWith("\n\n"), cts.Token);
         Assert.Contains("event: message", frame);
-        var data = frame.Split('\n').First(l => l.StartsWith("data: "))["data: ".Length..];
+        var data = frame.Split('\n').First(l => l.StartsWith("data: {"))["data: ".Length..];
         using var doc = JsonDocument.Parse(data);
         Assert.Equal("studio", doc.RootElement.GetProperty("sender").GetString());
         Assert.Equal("hello", doc.RootElement.GetProperty("text").GetString());
         long first = doc.RootElement.GetProperty("id").GetInt64();
+        Assert.Contains($"id: {first}", frame);
 
         // Two more while nobody listens; a client back with the id it saw gets exactly those.
         stream.Dispose();
-        await _b.Http.PostAsync("/push/" + Topic, Json("""{ "sender": "s", "text": "two" }"""), cts.Token);
-        await _b.Http.PostAsync("/push/" + Topic, Json("""{ "sender": "s", "text": "three" }"""), cts.Token);
-        using var req = new HttpRequestMessage(HttpMethod.Get, "/push/" + Topic);
-        req.Headers.Add("Last-Event-ID", first.ToString());
-        using var again = await _b.Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-        using var r2 = new StreamReader(await again.Content.ReadAsStreamAsync(cts.Token));
-        var resumed = await ReadUntil(r2, s => s.Contains("\"three\""), cts.Token);
-        Assert.Contains("\"two\"", resumed);
-        Assert.DoesNotContain("\"hello\"", resumed);
+        await op.PostAsync("/push/" + Topic, Json("""{ "sender": "s", "text": "two" }"""), cts.Token);
+        await op.PostAsync("/push/" + Topic, Json("""{ "sender": "s", "text": "three" }"""), cts.Token);
+        var (again, r2) = await OpenStream(_b.Http, Topic, cts.Token, first);
+        using (again)
+        {
+            var resumed = await ReadUntil(r2, s => s.Contains("\"three\""), cts.Token);
+            Assert.Contains("\"two\"", resumed);
+            Assert.DoesNotContain("\"hello\"", resumed);
+        }
     }
 
     [Theory]
@@ -76,51 +85,76 @@ public sealed class PushTests : IAsyncLifetime
     [InlineData("sender=a&text=b", "application/x-www-form-urlencoded", 415)]
     public async Task BadPublishes_Are4xxWithAReason(string body, string type, int status)
     {
-        var r = await _b.Http.PostAsync("/push/t", new StringContent(body, Encoding.UTF8, type));
-        Assert.Equal(status, (int)r.StatusCode);
+        using var op = _b.OperatorClient();
+        var r = await op.PostAsync("/push/t", new StringContent(body, Encoding.UTF8, type));
+        Assert.True(status == (int)r.StatusCode, await r.Content.ReadAsStringAsync());
         Assert.NotEqual("", (await r.Content.ReadAsStringAsync()).Trim());
     }
+
+    [Fact]
+    public async Task Streams_AreCappedPerInstallation_AndOthersStillGetTheirs()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var held = new System.Collections.Generic.List<HttpResponseMessage>();
+        try
+        {
+            for (int i = 0; i < new ClientLimits().StreamsPerInstallation; i++) held.Add((await OpenStream(_b.Http, "t" + i, cts.Token)).response);
+            using var refused = await _b.Http.GetAsync("/push/more", HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.Contains("per installation", await refused.Content.ReadAsStringAsync(cts.Token));
+            using var other = _b.NewClient(_b.Token(TimeSpan.Zero));
+            held.Add((await OpenStream(other, "more", cts.Token)).response);
+            // A closed stream frees its place.
+            held[0].Dispose();
+            await WaitFor(() => _b.Server.Context.Push.SubscriberCount == held.Count - 1, cts.Token);
+            held.Add((await OpenStream(_b.Http, "again", cts.Token)).response);
+            Assert.Equal(1, _b.Server.Context.Push.StreamCountsByTopic()["again"]);
+        }
+        finally { foreach (var h in held) h.Dispose(); }
+    }
+
+    internal static async Task WaitFor(Func<bool> condition, CancellationToken ct)
+    {
+        while (!condition()) await Task.Delay(20, ct);
+    }
+}
+
+/// <summary>What needs a real socket: Kestrel's own refusals and the address a request comes from.</summary>
+public sealed class PushOverSocketTests : IAsyncLifetime
+{
+    private readonly BackendFixture _b = new(realPort: true);
+    public Task InitializeAsync() => _b.InitializeAsync();
+    public Task DisposeAsync() => _b.DisposeAsync();
 
     [Fact]
     public async Task OversizedBodies_AreRefused()
     {
         // Refused on the declared length, before a byte of the body is read: with Expect: 100-continue
         // the client waits for that answer instead of writing into a closed connection.
-        async Task<HttpStatusCode> PostExpecting(string path, HttpContent content)
+        using var op = _b.OperatorClient();
+        async Task<HttpStatusCode> PostExpecting(HttpClient c, string path, HttpContent content)
         {
             using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
             req.Headers.ExpectContinue = true;
-            return (await _b.Http.SendAsync(req)).StatusCode;
+            return (await c.SendAsync(req)).StatusCode;
         }
         var big = "{\"sender\":\"s\",\"text\":\"" + new string('x', 20_000) + "\"}";
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await PostExpecting("/push/t", Json(big)));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await PostExpecting(op, "/push/t", PushTests.Json(big)));
         var huge = new ByteArrayContent(new byte[BackendServer.MaxRequestBodyBytes + 10]);
         huge.Headers.ContentType = new("application/json");
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await PostExpecting("/analytics/events", huge));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await PostExpecting(_b.Http, "/analytics/events", huge));
     }
 
     [Fact]
-    public async Task Publishing_FromAnotherMachine_IsForbidden()
+    public async Task Publishing_FromThisMachine_StillNeedsTheOperatorKey()
     {
-        foreach (var (address, local) in new[] { ("127.0.0.1", true), ("::1", true), ("192.168.1.20", false), ("10.0.0.1", false), ("::ffff:192.168.1.20", false) })
-        {
-            var context = new DefaultHttpContext();
-            context.Connection.RemoteIpAddress = IPAddress.Parse(address);
-            Assert.True(PushEndpoints.IsLocal(context) == local, address);
-        }
-        Assert.False(PushEndpoints.IsLocal(new DefaultHttpContext()));
-
-        // And for real where this machine has a network address: a request to it is not loopback.
-        var lan = NetworkInterface.GetAllNetworkInterfaces()
-            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
-            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
-            .Select(a => a.Address)
-            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
-        if (lan is null) return;
-        await using var open = await BackendServer.StartAsync($"http://{lan}:0", Path.Combine(_b.Dir, "lan"));
-        using var http = new HttpClient { BaseAddress = new Uri(open.Url) };
-        var r = await http.PostAsync("/push/t", Json("""{ "sender": "x", "text": "y" }"""));
-        Assert.Equal(HttpStatusCode.Forbidden, r.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await _b.Http.PostAsync("/push/t", Json("""{ "sender": "x", "text": "y" }"""))).StatusCode);
+        var body = """{ "sender": "x", "text": "y" }""";
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _b.Anon.PostAsync("/push/t", PushTests.Json(body))).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _b.Http.PostAsync("/push/t", PushTests.Json(body))).StatusCode);
+        using var wrong = _b.NewClient(null);
+        wrong.DefaultRequestHeaders.Add(OperatorKey.HeaderName, "not-the-key-0123456789");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wrong.PostAsync("/push/t", PushTests.Json(body))).StatusCode);
+        using var op = _b.OperatorClient();
+        Assert.Equal(HttpStatusCode.OK, (await op.PostAsync("/push/t", PushTests.Json(body))).StatusCode);
     }
 }

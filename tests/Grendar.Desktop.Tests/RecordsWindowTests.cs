@@ -26,8 +26,11 @@ public sealed class RecordsWindowTests : IDisposable
     public async Task RecordsCardRanksAndTheBoard_ByMouse()
     {
         await using var backend = await BackendServer.StartAsync("http://127.0.0.1:0", Path.Combine(_dir, "backend"));
+        // Another installation, a day on this backend.
+        var rivalToken = backend.Context.Tokens.Issue(DateTime.UtcNow.AddDays(-1)).token;
         using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) })
         {
+            http.DefaultRequestHeaders.Add(InstallationTokens.HeaderName, rivalToken);
             var rival = new StringContent("{\"player\":\"Rival\",\"installation\":\"other\",\"score\":400000}", Encoding.UTF8, "application/json");
             Assert.True((await http.PostAsync(backend.Url + "/leaderboards/" + Board, rival)).IsSuccessStatusCode);
         }
@@ -87,6 +90,7 @@ public sealed class RecordsWindowTests : IDisposable
             Assert.Equal(250000L, c.ExecuteScalar());
         }
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        client.DefaultRequestHeaders.Add(InstallationTokens.HeaderName, rivalToken);
         var all = await client.GetStringAsync(backend.Url + "/leaderboards/" + Board);
         Assert.Contains("\"Rival\"", all);
         Assert.Contains("\"score\":250000", all);

@@ -34,9 +34,11 @@ public sealed class AnalyticsTests : IAsyncLifetime
         return _backend.Url;
     }
 
-    private static async Task<JsonElement> Summary(string url)
+    private async Task<JsonElement> Summary(string url)
     {
         using var http = new HttpClient();
+        // The summary is the studio's: it needs the operator key the backend generated in its folder.
+        http.DefaultRequestHeaders.Add(OperatorKey.HeaderName, File.ReadAllText(Path.Combine(_backend!.DataDir, OperatorKey.FileName)).Trim());
         using var doc = JsonDocument.Parse(await http.GetStringAsync(url + "/analytics/summary"));
         return doc.RootElement.Clone();
     }
@@ -77,7 +79,7 @@ public sealed class AnalyticsTests : IAsyncLifetime
     }
 
     /// <summary>The background uploader sends on its own; waits for it with a generous bound.</summary>
-    private static async Task<JsonElement> WaitForTotal(string url, long total)
+    private async Task<JsonElement> WaitForTotal(string url, long total)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
         while (true)

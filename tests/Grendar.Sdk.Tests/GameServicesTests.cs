@@ -5,6 +5,7 @@ using System.Text;
 using System.Threading;
 using Grendar.Backend;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using Microsoft.Data.Sqlite;
 using Xunit;
 
@@ -71,6 +72,37 @@ public class GameServicesTests
         using var reopened = new SettingsStore(Path.Combine(root, "a", "settings.db"));
         Assert.Equal(300, reopened.GetInt("HightestScore"));
         try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task ATokenTheBackendNoLongerKnows_IsReplaced_AndTheScoreStillArrives()
+    {
+        var root = Directory.CreateTempSubdirectory("grendar-token-").FullName;
+        var url = $"http://127.0.0.1:{LoopbackServer.FreePort()}";
+        var store = new SettingsStore(Path.Combine(root, "game", "settings.db"));
+        using var services = new GameServices(store.FilePath, url, "Ana");
+        try
+        {
+            Assert.True(Await<bool>(cb => services.Authenticate(cb)).result);
+            await using (await BackendServer.StartAsync(url, Path.Combine(root, "first")))
+                Assert.True(Await<bool>(cb => services.ReportScore(100, Board, cb)).result);
+            var first = await InstallationToken.For(store.FilePath).GetAsync(url, default);
+            // Another backend on the same address, with a signing key of its own: the kept token is refused once, then replaced.
+            await using var second = await BackendServer.StartAsync(url, Path.Combine(root, "second"));
+            Assert.True(Await<bool>(cb => services.ReportScore(200, Board, cb)).result);
+            var board = Await<GameServices.Board>(cb => services.LoadBoard(Board, cb)).result;
+            Assert.Null(board.everyoneError);
+            Assert.Equal(new long[] { 200 }, Scores(board.everyone));
+            var replaced = await InstallationToken.For(store.FilePath).GetAsync(url, default);
+            Assert.NotEqual(first, replaced);
+            Assert.True(second.Context.Tokens.TryVerify(replaced, out _, out _));
+        }
+        finally
+        {
+            services.Dispose();
+            store.Dispose();
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

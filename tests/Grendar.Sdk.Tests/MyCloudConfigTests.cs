@@ -226,9 +226,10 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         Assert.Equal(1, _f.CountLines(l => l == "Received a new message from: studio"));
     }
 
-    private static async Task Publish(string url, string sender, string text)
+    private async Task Publish(string url, string sender, string text)
     {
         using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add(OperatorKey.HeaderName, File.ReadAllText(Path.Combine(_backend!.DataDir, OperatorKey.FileName)).Trim());
         var body = $$"""{ "sender": "{{sender}}", "text": "{{text}}" }""";
         var r = await http.PostAsync(url + "/push/" + Uri.EscapeDataString("Request receive message."), new StringContent(body, Encoding.UTF8, "application/json"));
         Assert.True(r.IsSuccessStatusCode);

@@ -358,16 +358,14 @@ public sealed class GameServices : IDisposable
     private async Task PostAsync(string board, long score)
     {
         var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["player"] = PlayerName, ["installation"] = _installation, ["score"] = score });
-        using var req = Web.JsonPost(Backend + "/leaderboards/" + board, body);
-        var reply = await Web.SendAsync(req, MaxBoardBytes, RequestTimeout).ConfigureAwait(false);
+        var reply = await InstallationToken.For(StorePath).SendAsync(() => Web.JsonPost(Backend + "/leaderboards/" + board, body), Backend!, MaxBoardBytes, RequestTimeout).ConfigureAwait(false);
         if (reply.Result == WebResult.ProtocolError) Log.Error($"game services: the backend refused a score for {board} (HTTP {reply.Status})");
         else if (!reply.IsSuccess) Log.Error($"game services: could not post a score for {board}: {reply.Error}");
     }
 
     private async Task<(List<Entry>? entries, string? error)> FetchAsync(string board)
     {
-        using var req = new HttpRequestMessage(HttpMethod.Get, Backend + "/leaderboards/" + board);
-        var reply = await Web.SendAsync(req, MaxBoardBytes, RequestTimeout).ConfigureAwait(false);
+        var reply = await InstallationToken.For(StorePath).SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Backend + "/leaderboards/" + board), Backend!, MaxBoardBytes, RequestTimeout).ConfigureAwait(false);
         if (reply.Result == WebResult.ProtocolError) return (null, $"HTTP {reply.Status}");
         if (!reply.IsSuccess) return (null, reply.Result == WebResult.DataProcessingError ? "answer too large" : reply.Error);
         var parsed = ParseBoard(reply.Body);

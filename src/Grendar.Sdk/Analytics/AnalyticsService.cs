@@ -281,9 +281,10 @@ public sealed class AnalyticsService : IDisposable
                 var (ids, payload) = ReadBatch();
                 if (ids.Count == 0) return (sent, false);
                 var status = await PostAsync(payload, ct).ConfigureAwait(false);
-                if (status is >= 200 and < 300 || status is >= 400 and < 500 && status != 408 && status != 429)
+                if (status is >= 200 and < 300 || status is >= 400 and < 500 && status != 401 && status != 408 && status != 429)
                 {
-                    // A 4xx answer will not change on a retry: that batch is dropped rather than blocking every later event.
+                    // A 4xx answer will not change on a retry: that batch is dropped rather than blocking every later
+                    // event. A 401 will, with the new token the next attempt asks for.
                     if (status >= 400) Log.Error($"analytics: backend refused a batch of {ids.Count} events (HTTP {status}); dropped");
                     else
                     {
@@ -349,8 +350,7 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>The HTTP status of the answer, or 0 when none came.</summary>
     private async Task<int> PostAsync(string payload, CancellationToken ct)
     {
-        using var req = Web.JsonPost(Backend + "/analytics/events", payload);
-        var reply = await Web.SendAsync(req, MaxAnswerBytes, UploadTimeout, ct).ConfigureAwait(false);
+        var reply = await InstallationToken.For(null).SendAsync(() => Web.JsonPost(Backend + "/analytics/events", payload), Backend!, MaxAnswerBytes, UploadTimeout, ct).ConfigureAwait(false);
         ct.ThrowIfCancellationRequested();
         // An acknowledgement too large to be one is no acknowledgement: the batch stays for a retry.
         return reply.Result is WebResult.Success or WebResult.ProtocolError ? reply.Status : 0;

@@ -95,13 +95,17 @@ public sealed class Messaging
             string why;
             try
             {
-                using var req = new HttpRequestMessage(HttpMethod.Get, url);
-                req.Headers.Add("Accept", "text/event-stream");
-                req.Headers.Add("X-Installation-Id", token);
-                if (lastId is not null) req.Headers.Add("Last-Event-ID", lastId);
+                HttpRequestMessage Request()
+                {
+                    var req = new HttpRequestMessage(HttpMethod.Get, url);
+                    req.Headers.Add("Accept", "text/event-stream");
+                    req.Headers.Add("X-Installation-Id", token);
+                    if (lastId is not null) req.Headers.Add("Last-Event-ID", lastId);
+                    return req;
+                }
                 using var headers = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 headers.CancelAfter(HeadersTimeout);
-                using var resp = await Web.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+                using var resp = await InstallationToken.For(null).SendAsync(Request, backend, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
                 if (!resp.IsSuccessStatusCode) throw new CloudException(ErrorRefused, $"{url} answered HTTP {(int)resp.StatusCode}");
                 if (resp.Content.Headers.ContentType?.MediaType != "text/event-stream") throw new CloudException(ErrorRefused, $"{url} is not an event stream");
                 connected = true;
