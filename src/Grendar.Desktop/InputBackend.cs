@@ -41,29 +41,30 @@ public static class InputBackend
     /// <summary>Whether Alt+Enter was pressed since the last frame (kept from the game, see <see cref="WindowState"/>).</summary>
     public static bool AltEnter { get; private set; }
 
-    public static void Poll()
+    /// <summary>Writes this frame's keys, buttons, pointer, wheel and pad into <paramref name="input"/> (the engine's).</summary>
+    public static void Poll(InputState input)
     {
         AltEnter = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        InputFeed.BeginFrame();
+        input.BeginFrame();
         Array.Clear(PressedBetween);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)PressedBetween.Length) PressedBetween[k] = true;
-        for (int i = 0; i < Keys.Length; i++) Feed(Keys[i].key, Keys[i].code);
+        for (int i = 0; i < Keys.Length; i++) Feed(input, Keys[i].key, Keys[i].code);
         var m = Raylib.GetMousePosition();
-        InputFeed.SetPointer(new Vector2(m.X, Screen.height - m.Y));
+        input.SetPointer(new Vector2(m.X, Screen.height - m.Y));
         // Presses elsewhere on the screen are not the game's.
         var server = _server is not null ? _server.Drain() : default;
         bool inside = Raylib.IsCursorOnScreen();
-        FeedButton(MouseButton.Left, 0, inside && server.Length > 0 ? server[0] : 0);
-        FeedButton(MouseButton.Right, 1, inside && server.Length > 1 ? server[1] : 0);
-        FeedButton(MouseButton.Middle, 2, inside && server.Length > 2 ? server[2] : 0);
-        InputFeed.SetScroll(Raylib.GetMouseWheelMoveV());
+        FeedButton(input, MouseButton.Left, 0, inside && server.Length > 0 ? server[0] : 0);
+        FeedButton(input, MouseButton.Right, 1, inside && server.Length > 1 ? server[1] : 0);
+        FeedButton(input, MouseButton.Middle, 2, inside && server.Length > 2 ? server[2] : 0);
+        input.SetScroll(Raylib.GetMouseWheelMoveV());
         Pad.Refresh();
-        Gamepads.Poll(Pad);
+        Gamepads.Poll(input, Pad);
     }
 
-    private static void Feed(KeyboardKey key, KeyCode code)
+    private static void Feed(InputState input, KeyboardKey key, KeyCode code)
     {
         Span<bool> events = stackalloc bool[3];
         int n = FrameInputEvents.Of(Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), PressedBetween[(int)key], Raylib.IsKeyDown(key), events);
@@ -73,10 +74,10 @@ public static class InputBackend
             for (int i = 0; i < n; i++) AltEnter |= events[i];
             return;
         }
-        for (int i = 0; i < n; i++) InputFeed.SetKey(code, events[i]);
+        for (int i = 0; i < n; i++) input.SetKey(code, events[i]);
     }
 
-    private static void FeedButton(MouseButton b, int index, int serverPresses)
+    private static void FeedButton(InputState input, MouseButton b, int index, int serverPresses)
     {
         bool pressed = Raylib.IsMouseButtonPressed(b), released = Raylib.IsMouseButtonReleased(b), down = Raylib.IsMouseButtonDown(b);
         // A click the library's state missed (the server had it) comes a frame late, whole, one a frame.
@@ -85,7 +86,7 @@ public static class InputBackend
         if (click) Owed[index]--;
         Span<bool> events = stackalloc bool[3];
         int n = FrameInputEvents.Of(pressed, released, click, down, events);
-        for (int i = 0; i < n; i++) InputFeed.SetButton(index, events[i]);
+        for (int i = 0; i < n; i++) input.SetButton(index, events[i]);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

@@ -91,7 +91,7 @@ public static class WindowHost
             last = now;
             frame++;
 
-            try { InputBackend.Poll(); WindowState.Step(); AdOverlay.FilterInput(engine); }
+            try { InputBackend.Poll(engine.InputState); WindowState.Step(); AdOverlay.FilterInput(engine); }
             catch (Exception e) { Log.Exception(e, "input"); }
             long t0 = Stopwatch.GetTimestamp();
             try { engine.Frame(dt); }

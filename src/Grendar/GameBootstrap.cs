@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Grendar.Content;
+using Grendar.Battle;
 using Grendar.Platform;
 
 namespace Grendar;
@@ -27,7 +28,7 @@ public static class GameBootstrap
     private static readonly (string name, System.Action build)[] Scenes =
     {
         (StartupScene.Name, StartupScene.Build), (SplashScene.Name, SplashScene.Build), (WelcomeScene.Name, WelcomeScene.Build),
-        ("CaoDi", BattleScene.BuildCaoDi), ("XueDi", BattleScene.BuildXueDi),
+        (BattleNames.SceneCaoDi, BattleScene.BuildCaoDi), (BattleNames.SceneXueDi, BattleScene.BuildXueDi),
         (MenuScene.Name, MenuScene.Build), (RetiredBattleScene.Name, RetiredBattleScene.Build),
         (ShowcaseScene.Name, ShowcaseScene.Build), (EngineCheckScene.Name, EngineCheckScene.Build), (HostCheckScene.Name, HostCheckScene.Build), (RenderBenchScene.Name, RenderBenchScene.Build),
         (PromoCheckScene.Name, PromoCheckScene.Build), (SdkCheckScene.Name, SdkCheckScene.Build), (AdsCheckScene.Name, AdsCheckScene.Build),
@@ -37,7 +38,7 @@ public static class GameBootstrap
     public static IReadOnlyList<string> SceneNames { get; } = System.Array.ConvertAll(Scenes, s => s.name);
 
     /// <summary>The battle maps, the only scenes a resumed battle (<c>--circle</c>) can start at.</summary>
-    public static bool IsBattleScene(string scene) => scene is "CaoDi" or "XueDi";
+    public static bool IsBattleScene(string scene) => scene is BattleNames.SceneCaoDi or BattleNames.SceneXueDi;
 
     public static void Configure(Engine engine, GameOptions options)
     {
@@ -63,6 +64,7 @@ public static class GameBootstrap
     {
         if (GameOptions.Current.AcceptPrivacy) Prefs.SetInt(TolvaSDK.Tolva.ShowPrivacyKey, 1);
         Frontend.DemoPilot.Reset();
+        if (_resumeMap is { } map) { Battle.MyDefine.CurrentMapID = map; _resumeMap = null; }
         engine.LoadSceneNow(StartupScene.Name);
         // The SDK picked the system's language as it started; the player's own choice comes on top.
         Frontend.PlayerOptions.Apply();
@@ -80,16 +82,21 @@ public static class GameBootstrap
 
     /// <summary>
     /// Makes the next battle on <paramref name="scene"/> a resumed one at the start of circle
-    /// <paramref name="circle"/>: writes save slot 1 of that map and selects it (benchmarks, soak runs).
+    /// <paramref name="circle"/>: writes save slot 1 of that map and selects it for the running engine,
+    /// or for the one <see cref="Start"/> starts next (benchmarks, soak runs).
     /// </summary>
     public static void ResumeAtCircle(string scene, int circle)
     {
-        var id = scene == "XueDi" ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
+        var id = scene == BattleNames.SceneXueDi ? Battle.MyDefine.MapID.XueDi1 : Battle.MyDefine.MapID.CaoDi1;
         var slot = Frontend.GameKeys.SlotOf(id)!;
         // One transaction: a kill part-way must not leave a slot with the new circle and the old wave.
         Prefs.SetInts([(slot.Circle, circle), (slot.Wave, 1), (slot.Score, 0), (slot.RemainNum, 1)]);
-        Battle.MyDefine.CurrentMapID = id;
+        // The map choice belongs to the run: set now when one runs, else when the next one starts.
+        if (Engine.CurrentOrNull is not null) Battle.MyDefine.CurrentMapID = id;
+        else _resumeMap = id;
     }
+
+    private static Battle.MyDefine.MapID? _resumeMap;
 
     /// <summary>Figures for the run report.</summary>
     public static void FillReport(Engine engine, Dictionary<string, object> extra)

@@ -12,6 +12,7 @@ using Xunit;
 namespace Grendar.Desktop.Tests;
 
 /// <summary>The desktop ad networks against the real backend's ad server, with the shipped product file.</summary>
+[Collection(InProcess.Name)]
 public sealed class AdServerTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "grendar-ads-" + Guid.NewGuid().ToString("N"));

@@ -71,24 +71,23 @@ internal static class DesktopProcess
         """;
 
     /// <summary>
-    /// Runs a bash script on the display of this session, or under a virtual screen when there is none,
-    /// and returns everything it printed.
+    /// Runs a bash script under a virtual screen of its own (of <paramref name="virtualScreen"/>'s size when
+    /// given) and returns everything it printed.
     /// </summary>
-    /// <remarks>A script that needs a screen of its own size (<paramref name="virtualScreen"/>) always gets its own
-    /// virtual screen, even under an outer display of another size.</remarks>
     public static System.Threading.Tasks.Task<string> RunOnDisplay(string script, int timeoutMs, string? virtualScreen = null)
         => System.Threading.Tasks.Task.FromResult(OnDisplay("bash", $"\"{script}\"", timeoutMs, $"the script {Path.GetFileName(script)}", virtualScreen).output);
 
-    /// <summary>Runs the game to the end in a real window (a virtual screen when there is no display); the exit code with all output.</summary>
+    /// <summary>Runs the game to the end in a real window on a virtual screen of its own; the exit code with all output.</summary>
     public static (int code, string output) RunWindowed(string args, int timeoutMs = 180_000)
         => OnDisplay("dotnet", $"\"{Dll}\" {args}", timeoutMs, $"windowed run {args}");
 
     private static (int code, string output) OnDisplay(string program, string args, int timeoutMs, string what, string? virtualScreen = null)
     {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        using var screen = display && virtualScreen is null ? null : VirtualScreen.Start(virtualScreen ?? "1280x720");
+        // A screen of its own, also under a session display: window runs go side by side, and one
+        // run's pointer and focus never reach another's window.
+        using var screen = VirtualScreen.Start(virtualScreen ?? "1280x720");
         var psi = new ProcessStartInfo(program, args);
-        if (screen is not null) psi.Environment["DISPLAY"] = screen.Display;
+        psi.Environment["DISPLAY"] = screen.Display;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         psi.WorkingDirectory = Path.GetDirectoryName(Dll)!;

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Grendar.Desktop.Tests;
 
-[Collection("headless runs in child processes")]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-run-").FullName;

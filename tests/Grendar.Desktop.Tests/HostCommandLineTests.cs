@@ -124,8 +124,16 @@ public sealed class HostCommandLineTests : IDisposable
     {
         var report = Path.Combine(_dir, "r.json");
         using var p = StartUntilReady($"--scene EngineCheck --headless --frame-dt 0.016 --verbose --data-dir \"{_dir}\" --report \"{report}\"", out var output, inheritedIgnored);
-        Assert.Equal(0, kill(p.Id, signal));
-        Assert.True(p.WaitForExit(60_000), "the game did not stop");
+        try
+        {
+            Assert.Equal(0, kill(p.Id, signal));
+            Assert.True(p.WaitForExit(60_000), "the game did not stop");
+        }
+        finally
+        {
+            // A game that did not stop would spin on: it ends with the test.
+            if (!p.HasExited) { p.Kill(true); p.WaitForExit(10_000); }
+        }
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, output.ToString());
         using (var doc = JsonDocument.Parse(File.ReadAllText(report)))

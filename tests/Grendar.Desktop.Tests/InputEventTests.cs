@@ -9,6 +9,7 @@ using Xunit;
 namespace Grendar.Desktop.Tests;
 
 /// <summary>Taps and clicks that go down and up within one frame reach the game.</summary>
+[Collection(InProcess.Name)]
 public sealed class InputEventTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-input-").FullName;

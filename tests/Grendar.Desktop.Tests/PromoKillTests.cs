@@ -19,7 +19,7 @@ namespace Grendar.Desktop.Tests;
 /// </summary>
 public sealed class PromoKillTests : IAsyncLifetime
 {
-    private const int Kills = 100, Workers = 4;
+    private const int Kills = 100, Workers = 8;
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-promo-kill-").FullName;
     private BackendServer _backend = null!;
 
@@ -56,7 +56,7 @@ public sealed class PromoKillTests : IAsyncLifetime
 
     /// <summary>
     /// The game at the lowest scheduling priority: a headless run steps frames as fast as it can, and
-    /// four of them must not starve the other test assemblies running beside this one.
+    /// eight of them must not starve the other tests running beside this one.
     /// </summary>
     private static Process StartChild(string args)
     {

@@ -22,11 +22,10 @@ public sealed class RunScriptTests : IDisposable
     [Fact]
     public async System.Threading.Tasks.Task RunScript_StartsTheBackendBesideTheGame_AndStopsItWhenTheGameExits()
     {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         string script = $"./run.sh --scene CaoDi --frames 240 --data-dir \"{_dir}\"";
-        using var screen = display ? null : VirtualScreen.Start();
+        using var screen = VirtualScreen.Start();
         var psi = new ProcessStartInfo("bash", $"-c \"{script.Replace("\"", "\\\"")}\"");
-        if (screen is not null) psi.Environment["DISPLAY"] = screen.Display;
+        psi.Environment["DISPLAY"] = screen.Display;
         psi.WorkingDirectory = RepoRoot();
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;

@@ -17,6 +17,7 @@ namespace Grendar.Desktop.Tests;
 /// The whole application headless against the real backend: the demo from the splash through battles
 /// and back, and a player's round trip from the splash to a resumed slot.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class WelcomeFlowTests : IAsyncLifetime
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-flow-").FullName;

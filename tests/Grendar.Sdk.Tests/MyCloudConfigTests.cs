@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Net;
 using System.Net.Http;
 using System.Net.Sockets;
@@ -41,11 +42,8 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         return (go.GetComponent<Ads>()!, go.GetComponent<MyAds>()!);
     }
 
-    /// <summary>Lets frames and the network run a while longer, so a download that should not start has had its chance.</summary>
-    private void Settle()
-    {
-        for (int i = 0; i < 20; i++) { _f.Frames(1); System.Threading.Thread.Sleep(10); }
-    }
+    /// <summary>Steps frames until nothing is under way, so a download that should not start has had its chance.</summary>
+    private void Settle() => _f.Quiet(20);
 
     private async Task<string> StartBackend(string configJson, string? urls = null)
     {
@@ -66,6 +64,26 @@ public sealed class MyCloudConfigTests : IAsyncLifetime
         Assert.Equal((180, 300, 60, 15, 60, 10), (ads.adsRateStart, ads.adsRateMax, ads.adsRateMin, ads.skipRwdAdValue, ads.completeRwdAdValue, ads.noAdsTime));
         Assert.False(myAds.showIconAd);
         Assert.False(myAds.showVideoAd);
+    }
+
+    [Fact]
+    public void TheBackendsDefaultFile_ServesEveryRemoteValue_InTableOrder_WithTheSameWholeNumbers()
+    {
+        // The backend shares no code with the game: its shipped file is a copy, held to the table here.
+        // It switches the house ads on with links to its own texts, so only the kinds of those must agree.
+        using var doc = System.Text.Json.JsonDocument.Parse(ConfigEndpoints.DefaultFile);
+        var served = new System.Collections.Generic.List<(string key, System.Text.Json.JsonElement value)>();
+        foreach (var p in doc.RootElement.GetProperty("values").EnumerateObject()) served.Add((p.Name, p.Value));
+        Assert.Equal(RemoteValues.All.Select(v => v.Key), served.Select(s => s.key));
+        foreach (var (v, (key, value)) in RemoteValues.All.Zip(served))
+            switch (v.Default)
+            {
+                case long n: Assert.Equal(n, value.GetInt64()); break;
+                case bool: Assert.True(value.ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False, key); break;
+                case string: Assert.Equal(System.Text.Json.JsonValueKind.String, value.ValueKind); break;
+                default: Assert.Fail($"{key}: a default of kind {v.Default.GetType().Name}"); break;
+            }
+        Assert.Equal(RemoteValues.All.Select(v => v.Key), MyCloudConfig.Defaults.Select(d => d.Key));
     }
 
     /// <summary>

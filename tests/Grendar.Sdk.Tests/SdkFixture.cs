@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using TolvaSDK;
 
 namespace Grendar.Sdk.Tests;
@@ -49,14 +50,11 @@ internal sealed class SdkFixture : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after a generous bound.</summary>
     public void FramesUntil(Func<bool> done, string what, double seconds = 30)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"never happened: {what}");
-            Engine.Frame(1f / 60f);
-            System.Threading.Thread.Sleep(2);
-        }
+        if (!FrameStepper.Until(Engine, done, 1f / 60f, seconds)) throw new TimeoutException($"never happened: {what}");
     }
+
+    /// <summary>Steps <paramref name="frames"/> frames and on until nothing is under way.</summary>
+    public void Quiet(int frames) => FrameStepper.Quiet(Engine, frames, 1f / 60f);
 
     private static void ResetStatics()
     {

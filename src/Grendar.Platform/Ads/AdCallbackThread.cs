@@ -23,7 +23,18 @@ public sealed class AdCallbackThread
     /// <summary>The managed id of the callback thread (tests check handlers never run there).</summary>
     public int ThreadId => _thread.ManagedThreadId;
 
-    public void Post(Action callback) => _queue.Add(callback);
+    /// <summary>Queues a callback; it counts as under way on the running engine's queue until it has run.</summary>
+    public void Post(Action callback)
+    {
+        var main = Engine.CurrentOrNull?.MainThread;
+        if (main is null) { _queue.Add(callback); return; }
+        main.Expect();
+        _queue.Add(() =>
+        {
+            try { callback(); }
+            finally { main.Landed(); }
+        });
+    }
 
     private void Run()
     {

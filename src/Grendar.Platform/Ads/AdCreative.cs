@@ -83,6 +83,8 @@ public static class AdNetworks
     internal static void Request(AdCallbackThread callbacks, string network, AdKind? kind, string adUnitId, System.Action<AdFill> done)
     {
         var source = _fill;
+        var main = Engine.CurrentOrNull?.MainThread;
+        main?.Expect();
         System.Threading.Tasks.Task.Run(() =>
         {
             AdFill fill;
@@ -90,6 +92,7 @@ public static class AdNetworks
             catch (System.Exception e) { fill = AdFill.Fail(AdFill.InternalError, $"Internal error: {e.Message}"); }
             if (!fill.Filled) AdScreen.CountFailedToLoad(kind ?? AdKind.Interstitial);
             callbacks.Post(() => done(fill));
+            main?.Landed();
         });
     }
 }

@@ -4,8 +4,8 @@ using System.Numerics;
 namespace Grendar.Platform;
 
 /// <summary>
-/// Copies a gamepad's readings into the running engine's input once per frame, after
-/// <see cref="InputFeed.BeginFrame"/>: held buttons with their edges, the left stick with a small dead
+/// Copies a gamepad's readings into an engine's input once per frame, after
+/// <see cref="InputState.BeginFrame"/>: held buttons with their edges, the left stick with a small dead
 /// zone, the triggers as buttons. A pad plugged in or pulled out shows for one frame as
 /// <see cref="Input.gamepadConnectedThisFrame"/> or <see cref="Input.gamepadDisconnectedThisFrame"/>;
 /// a pulled-out pad releases everything it held, so nothing stays pressed.
@@ -25,11 +25,9 @@ public static class Gamepads
         GamepadButton.LeftStickPress, GamepadButton.RightStickPress,
     };
 
-    /// <summary>Reads <paramref name="pad"/> (null: no pad at all) into the running engine's input.</summary>
-    public static void Poll(IGamepad? pad)
+    /// <summary>Reads <paramref name="pad"/> (null: no pad at all) into an engine's input.</summary>
+    public static void Poll(InputState s, IGamepad? pad)
     {
-        var s = Engine.CurrentOrNull?.InputState;
-        if (s is null) return;
         bool connected = pad is not null && pad.IsConnected;
         if (connected != s.padConnected)
         {

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Grendar.Platform;
 
 /// <summary>
-/// Writes the running engine's <see cref="InputState"/>: the desktop backend each frame, tests directly.
+/// Writes the running engine's <see cref="InputState"/>, for tests and tools that drive an engine they
+/// did not build (the desktop host writes its engine's <see cref="Engine.InputState"/> directly).
 /// Call <see cref="BeginFrame"/> once per frame before the events of that frame. Without a running
 /// engine there is nothing to write and the calls do nothing.
 /// </summary>

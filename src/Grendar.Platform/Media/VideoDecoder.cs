@@ -28,6 +28,9 @@ public sealed class VideoDecoder : IDisposable
     public volatile string? failure;
     /// <summary>Frames decoded so far (for reports and tests).</summary>
     public int FramesDecoded => Volatile.Read(ref _frameSeq);
+    /// <summary>The worker has ended and released its process (tests wait on it).</summary>
+    internal bool WorkerEnded => _workerEnded;
+    private volatile bool _workerEnded;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<VideoDecoder, byte> _live = new();
     private static readonly Lazy<string?> _ffmpeg = new(() => FindOnPath("ffmpeg"));
@@ -129,6 +132,7 @@ public sealed class VideoDecoder : IDisposable
         finally
         {
             if (p is not null) { Kill(p); p.Dispose(); }
+            _workerEnded = true;
         }
     }
 

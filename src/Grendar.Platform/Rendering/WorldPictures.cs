@@ -67,6 +67,7 @@ public static class WorldPictures
             return false;
         }
         string path = CachePath(name, key);
+        engine.MainThread.Expect();
         Task.Run(() =>
         {
             var cached = ReadCached(path, width, height, name);
@@ -80,6 +81,7 @@ public static class WorldPictures
                 }
                 Draw(name, view, width, height, path, done);
             });
+            engine.MainThread.Landed();
         });
         return true;
     }

@@ -8,7 +8,7 @@ using System.Text.Json;
 using System.Threading;
 using System.Threading.Channels;
 using System.Threading.Tasks;
-using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Grendar.Platform;
 
@@ -74,7 +74,7 @@ public sealed class GameServices : IDisposable
     private static readonly List<Description> _boards = new(), _achievements = new();
     private readonly Channel<Func<Task>> _work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _worker;
-    private SqliteConnection? _db; // worker only
+    private sqlite3? _db; // worker only
     private string _installation = "";
 
     /// <param name="storePath">The database file; null keeps everything in memory for this run.</param>
@@ -148,21 +148,16 @@ public sealed class GameServices : IDisposable
         Enqueue(async () =>
         {
             if (!Ready("report a score", board)) return false;
-            var date = DateTime.UtcNow;
-            using (var c = _db!.CreateCommand())
-            {
-                c.CommandText = """
-                    INSERT INTO game_scores(board, player, score, date) VALUES ($b, $p, $s, $d);
-                    DELETE FROM game_scores WHERE board = $b AND id NOT IN
-                      (SELECT id FROM game_scores WHERE board = $b ORDER BY score DESC, id ASC LIMIT $keep);
-                    """;
-                c.Parameters.AddWithValue("$b", board);
-                c.Parameters.AddWithValue("$p", PlayerName);
-                c.Parameters.AddWithValue("$s", score);
-                c.Parameters.AddWithValue("$d", date.ToString("O", CultureInfo.InvariantCulture));
-                c.Parameters.AddWithValue("$keep", MaxLocalScoresPerBoard);
-                if (!TryRun(c, "keep a score")) return false;
-            }
+            var date = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+            if (!TryRun("keep a score", db =>
+                {
+                    SqliteFile.Run(db, "INSERT INTO game_scores(board, player, score, date) VALUES (?1, ?2, ?3, ?4);", board, PlayerName, score, date);
+                    SqliteFile.Run(db, """
+                        DELETE FROM game_scores WHERE board = ?1 AND id NOT IN
+                          (SELECT id FROM game_scores WHERE board = ?1 ORDER BY score DESC, id ASC LIMIT ?2);
+                        """, board, MaxLocalScoresPerBoard);
+                }))
+                return false;
             if (Backend is not null) await PostAsync(board, score).ConfigureAwait(false);
             return true;
         }, done, false);
@@ -175,16 +170,12 @@ public sealed class GameServices : IDisposable
         {
             if (!Ready("report progress", achievement) || double.IsNaN(progress)) return Task.FromResult(false);
             progress = Math.Clamp(progress, 0, 100);
-            using var c = _db!.CreateCommand();
-            c.CommandText = """
-                INSERT INTO game_achievements(id, progress, unlocked) VALUES ($a, $p, CASE WHEN $p >= 100 THEN $d END)
+            var date = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+            return Task.FromResult(TryRun("keep progress", db => SqliteFile.Run(db, """
+                INSERT INTO game_achievements(id, progress, unlocked) VALUES (?1, ?2, CASE WHEN ?2 >= 100 THEN ?3 END)
                 ON CONFLICT(id) DO UPDATE SET progress = max(progress, excluded.progress),
                   unlocked = coalesce(unlocked, excluded.unlocked);
-                """;
-            c.Parameters.AddWithValue("$a", achievement);
-            c.Parameters.AddWithValue("$p", progress);
-            c.Parameters.AddWithValue("$d", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            return Task.FromResult(TryRun(c, "keep progress"));
+                """, achievement, progress, date)));
         }, done, false);
     }
 
@@ -214,19 +205,17 @@ public sealed class GameServices : IDisposable
                 DateTime? when = null;
                 if (Open())
                 {
-                    using var c = _db!.CreateCommand();
-                    c.CommandText = "SELECT progress, unlocked FROM game_achievements WHERE id = $a;";
-                    c.Parameters.AddWithValue("$a", id);
                     try
                     {
-                        using var r = c.ExecuteReader();
-                        if (r.Read())
+                        using var r = SqliteFile.Prepare(_db!, "SELECT progress, unlocked FROM game_achievements WHERE id = ?1;");
+                        SqliteFile.Bind(_db!, r, id);
+                        if (SqliteFile.Step(_db!, r))
                         {
-                            p = r.GetDouble(0);
-                            if (!r.IsDBNull(1)) when = ParseDate(r.GetString(1));
+                            p = raw.sqlite3_column_double(r, 0);
+                            if (raw.sqlite3_column_type(r, 1) != raw.SQLITE_NULL) when = ParseDate(raw.sqlite3_column_text(r, 1).utf8_to_string());
                         }
                     }
-                    catch (SqliteException e) { Log.Error($"game services: could not read achievement {id}: {e.Message}"); }
+                    catch (SqliteFailure e) { Log.Error($"game services: could not read achievement {id}: {e.Message}"); }
                 }
                 list.Add(new AchievementState(id, p, when));
             }
@@ -292,66 +281,50 @@ public sealed class GameServices : IDisposable
     private bool Open()
     {
         if (_db is not null) return true;
+        sqlite3? db = null;
         try
         {
-            var cs = new SqliteConnectionStringBuilder
-            {
-                DataSource = StorePath ?? ":memory:",
-                Mode = StorePath is null ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-                DefaultTimeout = 5,
-            };
             if (StorePath is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(StorePath))!);
-            var db = new SqliteConnection(cs.ToString());
-            db.Open();
-            using (var c = db.CreateCommand())
-            {
-                c.CommandText = """
-                    PRAGMA busy_timeout = 5000;
-                    CREATE TABLE IF NOT EXISTS game_scores(id INTEGER PRIMARY KEY, board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL);
-                    CREATE INDEX IF NOT EXISTS game_scores_board ON game_scores(board, score DESC);
-                    CREATE TABLE IF NOT EXISTS game_achievements(id TEXT PRIMARY KEY, progress REAL NOT NULL, unlocked TEXT);
-                    CREATE TABLE IF NOT EXISTS game_services(key TEXT PRIMARY KEY, value TEXT NOT NULL);
-                    INSERT OR IGNORE INTO game_services(key, value) VALUES ('installation', $i);
-                    """;
-                c.Parameters.AddWithValue("$i", Guid.NewGuid().ToString("N"));
-                c.ExecuteNonQuery();
-            }
-            using (var c = db.CreateCommand())
-            {
-                c.CommandText = "SELECT value FROM game_services WHERE key = 'installation';";
-                _installation = c.ExecuteScalar() as string ?? "";
-            }
+            db = SqliteFile.Open(StorePath ?? ":memory:", raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE);
+            SqliteFile.Exec(db, """
+                PRAGMA busy_timeout = 5000;
+                CREATE TABLE IF NOT EXISTS game_scores(id INTEGER PRIMARY KEY, board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL);
+                CREATE INDEX IF NOT EXISTS game_scores_board ON game_scores(board, score DESC);
+                CREATE TABLE IF NOT EXISTS game_achievements(id TEXT PRIMARY KEY, progress REAL NOT NULL, unlocked TEXT);
+                CREATE TABLE IF NOT EXISTS game_services(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                """);
+            SqliteFile.Run(db, "INSERT OR IGNORE INTO game_services(key, value) VALUES ('installation', ?1);", Guid.NewGuid().ToString("N"));
+            _installation = SqliteFile.Scalar(db, "SELECT value FROM game_services WHERE key = 'installation';") ?? "";
             _db = db;
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteFailure or IOException or UnauthorizedAccessException)
         {
+            db?.Dispose();
             Log.Error($"game services: the store '{StorePath ?? "(memory)"}' cannot be opened: {e.Message}");
             return false;
         }
     }
 
-    private static bool TryRun(SqliteCommand c, string what)
+    private bool TryRun(string what, Action<sqlite3> write)
     {
-        try { c.ExecuteNonQuery(); return true; }
-        catch (SqliteException e) { Log.Error($"game services: could not {what}: {e.Message}"); return false; }
+        try { write(_db!); return true; }
+        catch (SqliteFailure e) { Log.Error($"game services: could not {what}: {e.Message}"); return false; }
     }
 
     private List<Entry> ReadLocal(string board)
     {
         var list = new List<Entry>(BoardSize);
         if (!Open()) return list;
-        using var c = _db!.CreateCommand();
-        c.CommandText = "SELECT player, score, date FROM game_scores WHERE board = $b ORDER BY score DESC, id ASC LIMIT $n;";
-        c.Parameters.AddWithValue("$b", board);
-        c.Parameters.AddWithValue("$n", BoardSize);
         try
         {
-            using var r = c.ExecuteReader();
-            while (r.Read()) list.Add(new Entry(list.Count + 1, r.GetString(0), r.GetInt64(1), ParseDate(r.GetString(2)) ?? DateTime.MinValue));
+            using var r = SqliteFile.Prepare(_db!, "SELECT player, score, date FROM game_scores WHERE board = ?1 ORDER BY score DESC, id ASC LIMIT ?2;");
+            SqliteFile.Bind(_db!, r, board, BoardSize);
+            while (SqliteFile.Step(_db!, r))
+                list.Add(new Entry(list.Count + 1, raw.sqlite3_column_text(r, 0).utf8_to_string(), raw.sqlite3_column_int64(r, 1),
+                    ParseDate(raw.sqlite3_column_text(r, 2).utf8_to_string()) ?? DateTime.MinValue));
         }
-        catch (SqliteException e) { Log.Error($"game services: could not read board {board}: {e.Message}"); }
+        catch (SqliteFailure e) { Log.Error($"game services: could not read board {board}: {e.Message}"); }
         return list;
     }
 

@@ -20,8 +20,9 @@ public sealed class SqliteFailure : Exception
 /// <summary>
 /// A thin layer over the native SQLite calls, used by the settings store because it needs exact
 /// control of lock waits (the ADO.NET layer retries a busy statement for at least a second, far too
-/// long for the game thread), and by the analytics outbox, which needs nothing more (the ADO.NET layer
-/// and its connection-string parsing are megabytes of library for a few statements).
+/// long for the game thread), by the analytics outbox and by the game services' scores, which need
+/// nothing more (the ADO.NET layer and its connection-string parsing are megabytes of library for a
+/// few statements).
 /// </summary>
 public static class SqliteFile
 {
@@ -99,6 +100,32 @@ public static class SqliteFile
         if (rc == raw.SQLITE_DONE) return false;
         raw.sqlite3_reset(stmt);
         throw Fail(db, rc);
+    }
+
+    /// <summary>Binds <paramref name="args"/> to ?1, ?2, ... in order: each a long, an int, a double, a string or null.</summary>
+    public static void Bind(sqlite3 db, sqlite3_stmt stmt, params object?[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            int rc = args[i] switch
+            {
+                null => raw.sqlite3_bind_null(stmt, i + 1),
+                long l => raw.sqlite3_bind_int64(stmt, i + 1, l),
+                int n => raw.sqlite3_bind_int64(stmt, i + 1, n),
+                double d => raw.sqlite3_bind_double(stmt, i + 1, d),
+                string s => raw.sqlite3_bind_text(stmt, i + 1, s),
+                var other => throw new ArgumentException($"cannot bind a {other.GetType().Name}", nameof(args)),
+            };
+            if (rc != raw.SQLITE_OK) throw Fail(db, rc);
+        }
+    }
+
+    /// <summary>Runs one statement with its parameters (see <see cref="Bind"/>) to its end.</summary>
+    public static void Run(sqlite3 db, string sql, params object?[] args)
+    {
+        using var s = Prepare(db, sql);
+        Bind(db, s, args);
+        while (Step(db, s)) { }
     }
 
     /// <summary>Runs a statement that returns one text value (a pragma), or null.</summary>

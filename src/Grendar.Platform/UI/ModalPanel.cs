@@ -13,8 +13,9 @@ public class ModalPanel : Behaviour
     /// <summary>The notice's only button; null for a panel with choices (Escape and Enter leave it alone).</summary>
     public Button? okButton;
 
-    private static readonly List<ModalPanel> _shown = new();
-    private static int _closedFrame = -1;
+    // The running engine's: every run and every test starts with none shown.
+    private static UiState Ui => Engine.Current.Ui;
+    private static List<ModalPanel> _shown => Ui.modals;
 
     /// <summary>
     /// True while any modal panel is shown, and for the rest of the frame one closed in: the key or
@@ -26,7 +27,7 @@ public class ModalPanel : Behaviour
         {
             for (int i = _shown.Count - 1; i >= 0; i--)
                 if (!_shown[i].Alive() || !_shown[i].isActiveAndEnabled) _shown.RemoveAt(i);
-            return _shown.Count > 0 || _closedFrame == Time.frameCount;
+            return _shown.Count > 0 || Ui.modalClosedFrame == Time.frameCount;
         }
     }
 
@@ -38,7 +39,7 @@ public class ModalPanel : Behaviour
     public override void OnDisable()
     {
         _shown.Remove(this);
-        _closedFrame = Time.frameCount;
+        Ui.modalClosedFrame = Time.frameCount;
     }
 
     public override void OnDestroy() => _shown.Remove(this);
@@ -65,10 +66,12 @@ public class ModalPanel : Behaviour
         return true;
     }
 
-    /// <summary>Forgets every panel (a new engine in tests).</summary>
+    /// <summary>Forgets every panel of the running engine (a new engine starts with none anyway).</summary>
     public static void Reset()
     {
-        _shown.Clear();
-        _closedFrame = -1;
+        var ui = Engine.CurrentOrNull?.Ui;
+        if (ui is null) return;
+        ui.modals.Clear();
+        ui.modalClosedFrame = -1;
     }
 }

@@ -27,6 +27,10 @@ internal sealed class UiState
     public int submitFrame = -2;
     public readonly List<Selectable> candidates = new();
 
+    /// <summary>Modal panels shown, oldest first, and the frame the last one closed in (see <see cref="ModalPanel"/>).</summary>
+    public readonly List<ModalPanel> modals = new();
+    public int modalClosedFrame = -1;
+
     public void ForgetPointer()
     {
         press = click = drag = hover = null;

@@ -82,11 +82,13 @@ public sealed class WebGet : IAsyncOperation
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException($"request for {url} was already sent");
         // Without an engine there is no game state to protect: the outcome is applied where it is ready.
         var queue = Engine.CurrentOrNull?.MainThread;
+        queue?.Expect();
         Worker = Task.Run(async () =>
         {
             var outcome = await RunAsync().ConfigureAwait(false);
-            if (queue is null) Deliver(outcome);
-            else queue.Post(() => Deliver(outcome));
+            if (queue is null) { Deliver(outcome); return; }
+            queue.Post(() => Deliver(outcome));
+            queue.Landed();
         });
         return this;
     }

@@ -14,12 +14,12 @@ public class Ads : Behaviour
 {
     public MyMainAds? myMainAds;
     public MyBackupAds? myBackupAds;
-    public int adsRateStart = 180;
-    public int adsRateMax = 300;
-    public int adsRateMin = 60;
-    public int noAdsTime = 10;
-    public int skipRwdAdValue = 15;
-    public int completeRwdAdValue = 60;
+    public int adsRateStart = RemoteValues.AdsRate.IntDefault;
+    public int adsRateMax = RemoteValues.AdsRateMax.IntDefault;
+    public int adsRateMin = RemoteValues.AdsRateMin.IntDefault;
+    public int noAdsTime = RemoteValues.NoAdsTime.IntDefault;
+    public int skipRwdAdValue = RemoteValues.SkipRwdAdValue.IntDefault;
+    public int completeRwdAdValue = RemoteValues.CompleteRwdAdValue.IntDefault;
     public bool bannerNeedShow = true;
     public bool videoNeedShow = true;
     public DateTime AdsDate1 = DateTime.MinValue;
@@ -38,6 +38,7 @@ public class Ads : Behaviour
     public string noAdsTimeText = "";
     public bool hasShowRemoveAdsTipsUI;
 
+    /// <summary>The stored ad rate, under the same name as its remote value.</summary>
     public const string AdsRateKey = "adsRate";
     public const string NoAdsKey = "noAds";
     /// <summary>Product setting: the page whose Date header tells the time (default: the backend's home page).</summary>

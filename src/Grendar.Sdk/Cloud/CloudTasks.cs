@@ -21,13 +21,15 @@ public static class CloudTasks
     {
         var queue = Engine.Current.MainThread;
         if (task.IsCompleted) { queue.Post(() => then(task)); return; }
-        task.ContinueWith(t => queue.Post(() => then(t)), TaskScheduler.Default);
+        queue.Expect();
+        task.ContinueWith(t => { queue.Post(() => then(t)); queue.Landed(); }, TaskScheduler.Default);
     }
 
     public static void ContinueOnMainThread<T>(this Task<T> task, Action<Task<T>> then)
     {
         var queue = Engine.Current.MainThread;
         if (task.IsCompleted) { queue.Post(() => then(task)); return; }
-        task.ContinueWith(t => queue.Post(() => then(t)), TaskScheduler.Default);
+        queue.Expect();
+        task.ContinueWith(t => { queue.Post(() => then(t)); queue.Landed(); }, TaskScheduler.Default);
     }
 }

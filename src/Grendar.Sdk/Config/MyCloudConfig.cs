@@ -19,20 +19,9 @@ public class MyCloudConfig : Behaviour
     public bool isCloudInitialized;
     public string topic = "Request receive message.";
 
-    /// <summary>The remote keys in the order they are applied, with their defaults (the ads facade's own).</summary>
+    /// <summary>The remote keys in the order they are applied, with their defaults (read from <see cref="RemoteValues"/>).</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, object>> Defaults =
-    [
-        new("adsRate", 180L),
-        new("adsRateMax", 300L),
-        new("adsRateMin", 60L),
-        new("skipRwdAdValue", 15L),
-        new("completeRwdAdValue", 60L),
-        new("noAdsTime", 10L),
-        new("showIconAd", false),
-        new("showVideoAd", false),
-        new("iconAdConfigURL", ""),
-        new("videoAdConfigURL", ""),
-    ];
+        Array.ConvertAll([.. RemoteValues.All], v => new KeyValuePair<string, object>(v.Key, v.Default));
 
     private CloudServices? _cloud;
 
@@ -132,30 +121,23 @@ public class MyCloudConfig : Behaviour
         var ads = root.ads!;
         var myAds = root.myAds!;
         var rc = _cloud!.RemoteConfig;
-        string key = "";
+        RemoteValue? at = null;
         try
         {
-            key = "adsRate"; ads.adsRateStart = Narrow(rc.GetValue(key).LongValue);
-            key = "adsRateMax"; ads.adsRateMax = Narrow(rc.GetValue(key).LongValue);
-            key = "adsRateMin"; ads.adsRateMin = Narrow(rc.GetValue(key).LongValue);
-            key = "skipRwdAdValue"; ads.skipRwdAdValue = Narrow(rc.GetValue(key).LongValue);
-            key = "completeRwdAdValue"; ads.completeRwdAdValue = Narrow(rc.GetValue(key).LongValue);
-            key = "noAdsTime"; ads.noAdsTime = Narrow(rc.GetValue(key).LongValue);
-            key = "showIconAd"; myAds.showIconAd = rc.GetValue(key).BooleanValue;
-            key = "showVideoAd"; myAds.showVideoAd = rc.GetValue(key).BooleanValue;
-            key = "iconAdConfigURL"; myAds.iconAdConfigURL = rc.GetValue(key).StringValue;
-            key = "videoAdConfigURL"; myAds.videoAdConfigURL = rc.GetValue(key).StringValue;
+            foreach (var v in RemoteValues.All)
+            {
+                at = v;
+                v.Apply(ads, myAds, rc.GetValue(v.Key));
+            }
         }
         catch (Exception e) when (e is OverflowException or FormatException)
         {
-            Log.Error($"remote value '{key}' = '{rc.GetValue(key).Raw}' does not fit its field; applying stopped at that key");
+            Log.Error($"remote value '{at!.Key}' = '{rc.GetValue(at.Key).Raw}' does not fit its field; applying stopped at that key");
             return;
         }
         if (myAds.showIconAd) myAds.DownloadIconAdConfigTxt();
         if (myAds.showVideoAd) myAds.DownloadVideoAdConfigTxt();
     }
-
-    private static int Narrow(long v) => checked((int)v);
 
     /// <summary>Logs how an asynchronous operation ended; true only when it completed.</summary>
     protected bool LogTaskCompletion(Task task, string operation)

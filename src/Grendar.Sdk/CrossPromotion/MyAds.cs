@@ -41,15 +41,11 @@ public class MyAds : Behaviour
     public List<int> IconAdIdsList = new();
     public List<int> HasDownloadedIconAdIdsList = new();
     public List<int> NeedFirstShowIconAdIdsList = new();
-    public bool showIconAd;
-    public bool showVideoAd;
+    public bool showIconAd = RemoteValues.ShowIconAd.BoolDefault;
+    public bool showVideoAd = RemoteValues.ShowVideoAd.BoolDefault;
     public string? iconAdConfigURL;
     public string? videoAdConfigURL;
-    private string? _iconAdTxtData;
-    private string[]? _iconAds;
     private string[][]? _iconAdss;
-    private string? _videoAdTxtData;
-    private string[]? _videoAds;
     private string[][]? _videoADss;
 
     /// <summary>Largest configuration text accepted.</summary>
@@ -75,69 +71,87 @@ public class MyAds : Behaviour
 
     public void DownloadIconAdConfigTxt()
     {
-        if (!string.IsNullOrEmpty(iconAdConfigURL)) StartCoroutine(WaitDownloadIconAdConfigTxt(iconAdConfigURL));
+        if (!string.IsNullOrEmpty(iconAdConfigURL)) StartCoroutine(WaitDownloadConfigTxt(iconAdConfigURL, IconWhat, SetIconAdTxt));
     }
 
     public void DownloadVideoAdConfigTxt()
     {
-        if (!string.IsNullOrEmpty(videoAdConfigURL)) StartCoroutine(WaitDownloadVideoAdConfigTxt(videoAdConfigURL));
+        if (!string.IsNullOrEmpty(videoAdConfigURL)) StartCoroutine(WaitDownloadConfigTxt(videoAdConfigURL, VideoWhat, SetVideoAdTxt));
     }
 
-    private IEnumerator WaitDownloadIconAdConfigTxt(string url)
+    private const string IconWhat = "icon ads", VideoWhat = "video ads";
+
+    private static IEnumerator WaitDownloadConfigTxt(string url, string what, Action<string> read)
     {
         var get = WebGet.Text(url);
         get.maxBytes = MaxTextBytes;
         yield return get.Send();
-        if (get.result != WebResult.Success) { Log.Info($"icon ads: configuration not downloaded from {url}: {get.error}"); yield break; }
-        _iconAdTxtData = get.text ?? "";
-        ReadIconAdTxt();
-    }
-
-    private IEnumerator WaitDownloadVideoAdConfigTxt(string url)
-    {
-        var get = WebGet.Text(url);
-        get.maxBytes = MaxTextBytes;
-        yield return get.Send();
-        if (get.result != WebResult.Success) { Log.Info($"video ads: configuration not downloaded from {url}: {get.error}"); yield break; }
-        _videoAdTxtData = get.text ?? "";
-        ReadVideoAdTxt();
+        if (get.result != WebResult.Success) { Log.Info($"{what}: configuration not downloaded from {url}: {get.error}"); yield break; }
+        read(get.text ?? "");
     }
 
     /// <summary>Reads an icon text as if it had just been downloaded (tools and tests).</summary>
-    internal void SetIconAdTxt(string text) { _iconAdTxtData = text; ReadIconAdTxt(); }
-    internal void SetVideoAdTxt(string text) { _videoAdTxtData = text; ReadVideoAdTxt(); }
-
-    private void ReadIconAdTxt()
+    internal void SetIconAdTxt(string text)
     {
         HasDownloadedIconAdIdsList.Clear();
         NeedFirstShowIconAdIdsList.Clear();
         IconAdIdsList.Clear();
-        _iconAds = (_iconAdTxtData ?? "").Split('\n');
-        _iconAdss = null;
-        if (_iconAds.Length <= 1) return;
-        _iconAdss = new string[_iconAds.Length][];
-        _iconAdss[0] = Array.Empty<string>();
-        for (int n = 1; n < _iconAds.Length; n++)
-        {
-            var f = _iconAds[n].Split('\t');
-            if (f.Length < IconFields)
-            {
-                Log.Error($"icon ads: line {n} has {f.Length} fields, {IconFields} needed; reading stops there");
-                return;
-            }
-            _iconAdss[n] = f[..IconFields];
-            if (IconAdIsSelf(n)) continue;
-            if (!TryPriority(_iconAdss[n], out int priority))
-            {
-                Log.Error($"icon ads: line {n} has the priority '{_iconAdss[n][3]}', not an integer; reading stops there");
-                return;
-            }
-            if (priority > 0 && !IconAdIdsList.Contains(n)) IconAdIdsList.Add(n);
-            if (priority > 100 && !NeedFirstShowIconAdIdsList.Contains(n)) NeedFirstShowIconAdIdsList.Add(n);
-            if (HasDownloadIconAd(n) && !HasDownloadedIconAdIdsList.Contains(n)) HasDownloadedIconAdIdsList.Add(n);
-        }
+        bool whole = ReadCatalogue(text, IconWhat, IconFields, out _iconAdss, IconAdIdsList, null, NeedFirstShowIconAdIdsList,
+            HasDownloadedIconAdIdsList, HasDownloadIconAd);
+        if (!whole) return;
         PreloadCachedIcons();
         StartNextIconDownload();
+    }
+
+    internal void SetVideoAdTxt(string text)
+    {
+        NeedShowVideoAdIdsList.Clear();
+        HasDownloadedVideoAdIdsList.Clear();
+        NeedFirstShowVideoAdIdsList.Clear();
+        VideoAdIdsList.Clear();
+        bool whole = ReadCatalogue(text, VideoWhat, VideoFields, out _videoADss, VideoAdIdsList, NeedShowVideoAdIdsList, NeedFirstShowVideoAdIdsList,
+            HasDownloadedVideoAdIdsList, VideoCachedWhole);
+        if (whole) StartNextVideoDownload();
+    }
+
+    /// <summary>
+    /// Reads one catalogue text (icons and videos differ only in their field count) into its table, one
+    /// row per line with the header as row 0, and the ids of its rows: priority above 0 into
+    /// <paramref name="ids"/> (and <paramref name="toShow"/>), above 100 into <paramref name="firstShow"/>,
+    /// cached ones into <paramref name="downloaded"/>; rows naming this app are skipped. False when
+    /// there is nothing to read or a bad line stopped the reading (the rows before it stay).
+    /// </summary>
+    private static bool ReadCatalogue(string text, string what, int fields, out string[][]? table, List<int> ids, List<int>? toShow,
+        List<int> firstShow, List<int> downloaded, Func<int, bool> cached)
+    {
+        var lines = text.Split('\n');
+        table = null;
+        if (lines.Length <= 1) return false;
+        // The table is the component's own field (passed by reference), so the row helpers that
+        // <paramref name="cached"/> calls already see the rows read so far.
+        table = new string[lines.Length][];
+        table[0] = Array.Empty<string>();
+        for (int n = 1; n < lines.Length; n++)
+        {
+            var f = lines[n].Split('\t');
+            if (f.Length < fields)
+            {
+                Log.Error($"{what}: line {n} has {f.Length} fields, {fields} needed; reading stops there");
+                return false;
+            }
+            var row = table[n] = f[..fields];
+            if (row[2] == Application.identifier) continue;
+            if (!TryPriority(row, out int priority))
+            {
+                Log.Error($"{what}: line {n} has the priority '{row[3]}', not an integer; reading stops there");
+                return false;
+            }
+            if (priority > 0 && !ids.Contains(n)) ids.Add(n);
+            if (priority > 0 && toShow is not null && !toShow.Contains(n)) toShow.Add(n);
+            if (priority > 100 && !firstShow.Contains(n)) firstShow.Add(n);
+            if (cached(n) && !downloaded.Contains(n)) downloaded.Add(n);
+        }
+        return true;
     }
 
     /// <summary>Decodes icons cached by earlier runs on a pool thread, so the first show of each reads no file on the main thread.</summary>
@@ -149,6 +163,7 @@ public class MyAds : Behaviour
             var path = IconAdLocalURL(id);
             if (_icons.ContainsKey(path)) continue;
             var table = _iconAdss;
+            queue.Expect();
             Task.Run(() =>
             {
                 var texture = LoadTextureByIO(path);
@@ -157,6 +172,7 @@ public class MyAds : Behaviour
                     if (texture is not null) _icons.TryAdd(path, TextureToSprite(texture));
                     else if (ReferenceEquals(table, _iconAdss)) DropDamagedIcon(id);
                 });
+                queue.Landed();
             });
         }
     }
@@ -175,43 +191,16 @@ public class MyAds : Behaviour
         if (_iconChains == 0) StartNextIconDownload();
     }
 
-    private void ReadVideoAdTxt()
+    /// <summary>Whether video <paramref name="n"/> is cached and whole; a damaged one is deleted, so that it downloads again.</summary>
+    private bool VideoCachedWhole(int n)
     {
-        NeedShowVideoAdIdsList.Clear();
-        HasDownloadedVideoAdIdsList.Clear();
-        NeedFirstShowVideoAdIdsList.Clear();
-        VideoAdIdsList.Clear();
-        _videoAds = (_videoAdTxtData ?? "").Split('\n');
-        _videoADss = null;
-        if (_videoAds.Length <= 1) return;
-        _videoADss = new string[_videoAds.Length][];
-        _videoADss[0] = Array.Empty<string>();
-        for (int n = 1; n < _videoAds.Length; n++)
+        if (HasDownloadVideoAd(n)) return true;
+        if (File.Exists(VideoAdLocalURL(n)))
         {
-            var f = _videoAds[n].Split('\t');
-            if (f.Length < VideoFields)
-            {
-                Log.Error($"video ads: line {n} has {f.Length} fields, {VideoFields} needed; reading stops there");
-                return;
-            }
-            _videoADss[n] = f[..VideoFields];
-            if (VideoAdIsSelf(n)) continue;
-            if (!TryPriority(_videoADss[n], out int priority))
-            {
-                Log.Error($"video ads: line {n} has the priority '{_videoADss[n][3]}', not an integer; reading stops there");
-                return;
-            }
-            if (priority > 0 && !VideoAdIdsList.Contains(n)) VideoAdIdsList.Add(n);
-            if (priority > 0 && !NeedShowVideoAdIdsList.Contains(n)) NeedShowVideoAdIdsList.Add(n);
-            if (priority > 100 && !NeedFirstShowVideoAdIdsList.Contains(n)) NeedFirstShowVideoAdIdsList.Add(n);
-            if (HasDownloadVideoAd(n) && !HasDownloadedVideoAdIdsList.Contains(n)) HasDownloadedVideoAdIdsList.Add(n);
-            else if (File.Exists(VideoAdLocalURL(n)))
-            {
-                Log.Info($"video ads: cached '{VideoAdName(n)}' at {VideoAdLocalURL(n)} is damaged; deleted, downloading it again");
-                TryDelete(VideoAdLocalURL(n));
-            }
+            Log.Info($"video ads: cached '{VideoAdName(n)}' at {VideoAdLocalURL(n)} is damaged; deleted, downloading it again");
+            TryDelete(VideoAdLocalURL(n));
         }
-        StartNextVideoDownload();
+        return false;
     }
 
     private static bool TryPriority(string[] row, out int priority)
@@ -332,7 +321,11 @@ public class MyAds : Behaviour
     private sealed class TaskWait : IAsyncOperation
     {
         private readonly Task _task;
-        public TaskWait(Task task) => _task = task;
+        public TaskWait(Task task)
+        {
+            _task = task;
+            Engine.CurrentOrNull?.MainThread.Track(task);
+        }
         public bool isDone => _task.IsCompleted;
     }
 

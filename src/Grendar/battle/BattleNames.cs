@@ -47,9 +47,22 @@ public static class BattleNames
     public const string ClipWreck = "Take 001";
     public const string ClipShake = "doudong";
 
-    // scenes
+    // scenes: every scene of the game by its name; the builders, the loads and the checks all use these
+    public const string SceneStartup = "Startup";
+    public const string SceneSplash = "Splash";
     public const string SceneCaoDi = "CaoDi";
     public const string SceneXueDi = "XueDi";
     public const string SceneWelcome = "WelcomeScene";
     public const string SceneMenu = "menu";
+    public const string SceneGrendar = "Grendar";
+    public const string SceneEngineCheck = "EngineCheck";
+    public const string SceneHostCheck = "HostCheck";
+    public const string ScenePromoCheck = "PromoCheck";
+    public const string SceneSdkCheck = "SdkCheck";
+    public const string SceneAdsCheck = "AdsCheck";
+    public const string SceneRenderBench = "RenderBench";
+    public const string SceneShowcase = "BattleShowcase";
+
+    /// <summary>The battle scene of a map (its save slots and settings keys carry the same name).</summary>
+    public static string BattleScene(bool snow) => snow ? SceneXueDi : SceneCaoDi;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Grendar.Battle;
 using Grendar.Platform;
 using TolvaSDK;
 
@@ -12,7 +13,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class AdsCheckScene
 {
-    public const string Name = "AdsCheck";
+    public const string Name = BattleNames.SceneAdsCheck;
 
     public static void Build()
     {
@@ -47,7 +48,7 @@ public sealed class AdsCheckDriver : Behaviour
             yield return null;
         Log.Info(clock.Elapsed.TotalSeconds < MaxWaitSeconds ? "AdsCheck: interstitial loaded, opening the battle" : "AdsCheck: no interstitial loaded; opening the battle anyway");
         ads.HideBannerAd();
-        SceneManager.LoadScene("CaoDi");
+        SceneManager.LoadScene(BattleNames.SceneCaoDi);
     }
 
     public override void Update()

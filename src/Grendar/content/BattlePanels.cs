@@ -72,7 +72,7 @@ public static class BattlePanels
         Localized(UiBuilder.Text(list, "Map", "", new Vector2(0, 140), new Vector2(600, 34), 24, Color.FromHex("#FFE27A")), mapKey);
         for (int n = 1; n <= GameKeys.SlotsPerMap; n++)
         {
-            var (b, bar, score) = SlotButton(list, (snow ? "XueDi" : "CaoDi") + n, new Vector2(0, 148 - 78 * n), n);
+            var (b, bar, score) = SlotButton(list, BattleNames.BattleScene(snow) + n, new Vector2(0, 148 - 78 * n), n);
             switch ((snow, n))
             {
                 case (false, 1): save.caoDiHealthSlider1 = bar; save.caoDiScoreText1 = score; b.onClick.AddListener(save.OnClickCaoDi1Btn); break;

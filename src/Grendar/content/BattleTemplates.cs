@@ -6,13 +6,22 @@ using Grendar.Platform;
 namespace Grendar.Content;
 
 /// <summary>
-/// The battle's object templates, built once per run: player, enemy and boss tanks with their named
-/// children, the three shells, the missile, the two pickups, wrecks, effects and radar blips.
+/// The battle's object templates, built once per run (kept on the running engine): player, enemy and
+/// boss tanks with their named children, the three shells, the missile, the two pickups, wrecks,
+/// effects and radar blips.
 /// </summary>
 public sealed class BattleTemplates
 {
-    private static BattleTemplates? _cache;
-    public static BattleTemplates Get() => _cache ??= new BattleTemplates();
+    public sealed class Built
+    {
+        public BattleTemplates? templates;
+    }
+
+    public static BattleTemplates Get()
+    {
+        var built = Engine.Current.State<Built>();
+        return built.templates ??= new BattleTemplates();
+    }
 
     public readonly GameObject PlayerTank, Enemy, Boss;
     public readonly GameObject PlayerShell, EnemyShell, BossShell, Missile;

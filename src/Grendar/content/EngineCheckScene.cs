@@ -1,6 +1,7 @@
 using Grendar.Frontend;
 using System.Collections;
 using System.Numerics;
+using Grendar.Battle;
 using Grendar.Platform;
 
 namespace Grendar.Content;
@@ -11,7 +12,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class EngineCheckScene
 {
-    public const string Name = "EngineCheck";
+    public const string Name = BattleNames.SceneEngineCheck;
 
     public static void Build()
     {

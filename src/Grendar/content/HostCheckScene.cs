@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grendar.Battle;
 using Grendar.Platform;
 
 namespace Grendar.Content;
@@ -11,7 +12,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class HostCheckScene
 {
-    public const string Name = "HostCheck";
+    public const string Name = BattleNames.SceneHostCheck;
 
     public static void Build()
     {

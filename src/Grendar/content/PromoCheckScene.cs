@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Grendar.Battle;
 using Grendar.Platform;
 using TolvaSDK;
 
@@ -12,7 +13,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class PromoCheckScene
 {
-    public const string Name = "PromoCheck";
+    public const string Name = BattleNames.ScenePromoCheck;
 
     public static void Build()
     {

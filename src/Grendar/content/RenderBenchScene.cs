@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grendar.Battle;
 using Grendar.Platform;
 
 namespace Grendar.Content;
@@ -9,7 +10,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class RenderBenchScene
 {
-    public const string Name = "RenderBench";
+    public const string Name = BattleNames.SceneRenderBench;
 
     public static void Build()
     {

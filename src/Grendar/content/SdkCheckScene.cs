@@ -1,3 +1,4 @@
+using Grendar.Battle;
 using Grendar.Platform;
 
 namespace Grendar.Content;
@@ -9,7 +10,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class SdkCheckScene
 {
-    public const string Name = "SdkCheck";
+    public const string Name = BattleNames.SceneSdkCheck;
 
     public static void Build()
     {

@@ -12,7 +12,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class ShowcaseScene
 {
-    public const string Name = "BattleShowcase";
+    public const string Name = BattleNames.SceneShowcase;
 
     public static void Build()
     {

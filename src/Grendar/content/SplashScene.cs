@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grendar.Frontend;
+using Grendar.Battle;
 using Grendar.Platform;
 
 namespace Grendar.Content;
@@ -10,7 +11,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class SplashScene
 {
-    public const string Name = "Splash";
+    public const string Name = BattleNames.SceneSplash;
 
     public static void Build()
     {

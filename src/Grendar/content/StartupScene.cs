@@ -1,3 +1,4 @@
+using Grendar.Battle;
 using Grendar.Platform;
 using TolvaSDK;
 
@@ -11,7 +12,7 @@ namespace Grendar.Content;
 /// </summary>
 public static class StartupScene
 {
-    public const string Name = "Startup";
+    public const string Name = BattleNames.SceneStartup;
 
     public static void Build()
     {

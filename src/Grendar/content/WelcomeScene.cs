@@ -140,8 +140,8 @@ public static class WelcomeScene
         var mapUI = BattlePanels.Backdrop(root, "MapUI");
         var box = BattlePanels.Box(mapUI, new Vector2(1040, 580), "welcome.chooseMap");
         ui.mapUI = mapUI;
-        ui.caoDiSelect = MapCard(box, "CaoDi", -255, false, "welcome.caoDi", ui.OnClickCaoDiBtn, ui.OnClickLoadCaoDiBtn);
-        ui.xueDiSelect = MapCard(box, "XueDi", 255, true, "welcome.xueDi", ui.OnClickXueDiBtn, ui.OnClickLoadXueDiBtn);
+        ui.caoDiSelect = MapCard(box, BattleNames.SceneCaoDi, -255, false, "welcome.caoDi", ui.OnClickCaoDiBtn, ui.OnClickLoadCaoDiBtn);
+        ui.xueDiSelect = MapCard(box, BattleNames.SceneXueDi, 255, true, "welcome.xueDi", ui.OnClickXueDiBtn, ui.OnClickLoadXueDiBtn);
         BattlePanels.TextButton(box, "ButtonBack", new Vector2(0, -238), new Vector2(240, 64), "welcome.back").onClick.AddListener(ui.OnClickBackMapUIBtn);
 
         var load = BattlePanels.Backdrop(mapUI, "LoadGameUI");
@@ -175,7 +175,7 @@ public static class WelcomeScene
 
     private static GameObject SlotList(GameObject box, WelcomeUI ui, bool snow)
     {
-        string prefix = snow ? "XueDi" : "CaoDi";
+        string prefix = BattleNames.BattleScene(snow);
         var list = UiBuilder.Rect(box, prefix + "LoadUI", Vector2.Zero, new Vector2(680, 360)).gameObject;
         BattlePanels.Localized(UiBuilder.Text(list, "Map", "", new Vector2(0, 140), new Vector2(600, 34), 24, Gold), snow ? "welcome.xueDi" : "welcome.caoDi");
         for (int n = 1; n <= GameKeys.SlotsPerMap; n++)

@@ -10,28 +10,36 @@ namespace Grendar.Frontend;
 /// </summary>
 public static class AdCalls
 {
-    /// <summary>Requests made this run (reports and tests), whether or not a facade answered them.</summary>
-    public static int InterstitialRequests, BannerRequests, BannerHides;
+    /// <summary>Requests made this run (reports and tests), whether or not a facade answered them; kept on the running engine.</summary>
+    public sealed class Counts
+    {
+        public int interstitialRequests, bannerRequests, bannerHides;
+    }
+
+    private static Counts C => Engine.Current.State<Counts>();
+    public static int InterstitialRequests => C.interstitialRequests;
+    public static int BannerRequests => C.bannerRequests;
+    public static int BannerHides => C.bannerHides;
 
     public static void ShowInterstitialAd()
     {
-        InterstitialRequests++;
+        C.interstitialRequests++;
         Facade("interstitial")?.ShowInterstitialAd();
     }
 
     public static void ShowBannerAd()
     {
-        BannerRequests++;
+        C.bannerRequests++;
         Facade("banner")?.ShowBannerAd();
     }
 
     public static void HideBannerAd()
     {
-        BannerHides++;
+        C.bannerHides++;
         Facade("hiding the banner")?.HideBannerAd();
     }
 
-    public static void ResetCounters() => InterstitialRequests = BannerRequests = BannerHides = 0;
+    public static void ResetCounters() => Engine.Current.FreshState<Counts>();
 
     private static Ads? Facade(string what)
     {

@@ -19,18 +19,22 @@ public sealed class DemoPilot : Behaviour
     public const float LookSeconds = 1.5f;
     public const float BattleSeconds = 40f;
     private const string OptionsPanelName = "OptionsPanel";
-    private static bool _snowNext;
-    private static int _visits;
     private float _battle;
     private int _step;
     private bool _sideDone;
+    /// <summary>Which map the next demo battle takes and how often the welcome screen came up, kept on the running engine.</summary>
+    public sealed class Turn
+    {
+        public bool snowNext;
+        public int visits;
+    }
     private float _waited;
     private bool _played;
     private string _scene = "";
     private WelcomeUI? _ui;
 
     /// <summary>Grassland first again (a new run).</summary>
-    public static void Reset() { _snowNext = false; _visits = 0; }
+    public static void Reset() => Engine.Current.FreshState<Turn>();
 
     public override void Update()
     {
@@ -38,7 +42,7 @@ public sealed class DemoPilot : Behaviour
         if (scene != _scene)
         {
             _scene = scene; _waited = 0; _played = false; _ui = null; _battle = 0; _step = 0; _sideDone = false;
-            if (scene == BattleNames.SceneWelcome) _visits++;
+            if (scene == BattleNames.SceneWelcome) Engine.Current.State<Turn>().visits++;
         }
         if (scene is BattleNames.SceneCaoDi or BattleNames.SceneXueDi) { BattleTour(); return; }
         if (scene == BattleNames.SceneMenu) { RecordsTour(); return; }
@@ -61,7 +65,7 @@ public sealed class DemoPilot : Behaviour
         if (_waited < LookSeconds) return;
         // A house-ad video over the screen is closed with its close button first, as a player would.
         if (!_played && CloseVideo()) { _waited = LookSeconds * 0.5f; return; }
-        if (!_played && !_sideDone && _visits > 1 && SideTrip()) return;
+        if (!_played && !_sideDone && Engine.Current.State<Turn>().visits > 1 && SideTrip()) return;
         if (!_played)
         {
             var icon = ui.myIconAd?.myIconAdBtn;
@@ -72,8 +76,9 @@ public sealed class DemoPilot : Behaviour
             _waited = 0;
             return;
         }
-        bool snow = _snowNext;
-        _snowNext = !snow;
+        var turn = Engine.Current.State<Turn>();
+        bool snow = turn.snowNext;
+        turn.snowNext = !snow;
         Log.Info($"autopilot: a new battle on {(snow ? "the snowfield" : "the grassland")}");
         Press(snow ? "XueDiNew" : "CaoDiNew", snow ? ui.OnClickXueDiBtn : ui.OnClickCaoDiBtn);
         _waited = float.MinValue;   // one choice per visit
@@ -82,7 +87,7 @@ public sealed class DemoPilot : Behaviour
     /// <summary>On a later visit: the options screen for a look (odd visits) or the records (even ones); true while it is under way.</summary>
     private bool SideTrip()
     {
-        if (_visits % 2 == 0)
+        if (Engine.Current.State<Turn>().visits % 2 == 0)
         {
             _sideDone = true;
             Log.Info("autopilot: Records");

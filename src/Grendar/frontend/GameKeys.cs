@@ -60,7 +60,7 @@ public static class GameKeys
     // ---- save slots ----
 
     /// <summary>Map key prefixes; a slot's prefix is the map's followed by the slot number 1 … 3.</summary>
-    public const string CaoDiPrefix = "CaoDi", XueDiPrefix = "XueDi";
+    public const string CaoDiPrefix = BattleNames.SceneCaoDi, XueDiPrefix = BattleNames.SceneXueDi;
     public const int SlotsPerMap = 3;
 
     /// <summary>The seven keys of one save slot (<c>&lt;P&gt;&lt;n&gt;Wave</c> … <c>isSaved&lt;P&gt;&lt;n&gt;</c>).</summary>

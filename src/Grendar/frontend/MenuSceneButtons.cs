@@ -15,11 +15,17 @@ public class MenuSceneButtons : Behaviour
     public const string MapOn = "TankUI_114", MapOff = "TankUI_95", SettingOn = "TankUI_117", SettingOff = "TankUI_101", CardOn = "TankUI_116", CardOff = "TankUI_99";
     public const int TabMap = 0, TabSetting = 1, TabCard = 2, TabRanks = 3, TabBack = 4, TabPlay = 5;
     /// <summary>The legacy battle scene the play button opens.</summary>
-    public const string SceneGrendar = "Grendar";
+    public const string SceneGrendar = BattleNames.SceneGrendar;
 
     public int id;
     public DealButtons? db;
-    public static int theid;
+    /// <summary>The menu's shared id, kept on the running engine.</summary>
+    public static int theid { get => Engine.Current.State<Shared>().theid; set => Engine.Current.State<Shared>().theid = value; }
+
+    public sealed class Shared
+    {
+        public int theid;
+    }
 
     public static int TabOf(string name) => name switch
     {

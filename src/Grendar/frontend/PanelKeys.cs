@@ -14,9 +14,14 @@ namespace Grendar.Frontend;
 /// </summary>
 public static class PanelKeys
 {
-    private static int _takenFrame = -1;
-    private static int _endedFrame = -1;
-    private static bool _stopedAtEnd;
+    /// <summary>The frames these rules remember, kept on the running engine.</summary>
+    public sealed class Frames
+    {
+        public int takenFrame = -1, endedFrame = -1;
+        public bool stopedAtEnd;
+    }
+
+    private static Frames F => Engine.Current.State<Frames>();
 
     /// <summary>Escape, or the pad's B: the "back" of every panel and menu.</summary>
     public static bool EscapePressed => Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(GamepadButton.B);
@@ -25,24 +30,26 @@ public static class PanelKeys
     /// <summary>True once per frame for a key that acted this frame: the caller acts on it, nobody else does.</summary>
     public static bool TryTake(bool released)
     {
-        if (!released || _takenFrame == Time.frameCount) return false;
-        _takenFrame = Time.frameCount;
+        var f = F;
+        if (!released || f.takenFrame == Time.frameCount) return false;
+        f.takenFrame = Time.frameCount;
         return true;
     }
 
     /// <summary>Whether a released key was already taken this frame.</summary>
-    public static bool TakenThisFrame => _takenFrame == Time.frameCount;
+    public static bool TakenThisFrame => F.takenFrame == Time.frameCount;
 
     /// <summary>No panel is open now, nor was one open when the previous frame ended.</summary>
-    public static bool MayOpen => !MyDefine.stoped && !ModalPanel.IsOpen && !(_stopedAtEnd && _endedFrame == Time.frameCount - 1);
+    public static bool MayOpen => !MyDefine.stoped && !ModalPanel.IsOpen && !(F.stopedAtEnd && F.endedFrame == Time.frameCount - 1);
 
     /// <summary>Key handlers call this from their late update: records the pause flag as the frame ends.</summary>
     public static void EndFrame()
     {
-        _endedFrame = Time.frameCount;
-        _stopedAtEnd = MyDefine.stoped;
+        var f = F;
+        f.endedFrame = Time.frameCount;
+        f.stopedAtEnd = MyDefine.stoped;
     }
 
-    /// <summary>Back to a fresh start (tests).</summary>
-    public static void Reset() { _takenFrame = -1; _endedFrame = -1; _stopedAtEnd = false; }
+    /// <summary>Back to a fresh start (a new engine starts there anyway).</summary>
+    public static void Reset() => Engine.CurrentOrNull?.FreshState<Frames>();
 }

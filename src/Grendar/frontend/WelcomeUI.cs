@@ -85,7 +85,7 @@ public class WelcomeUI : Behaviour, ISlotViews
         MyDefine.scenseID = snow ? 1 : 0;
         MyDefine.CurrentMapID = snow ? MyDefine.MapID.XueDi0 : MyDefine.MapID.CaoDi0;
         AdCalls.HideBannerAd();
-        SceneManager.LoadScene(snow ? BattleNames.SceneXueDi : BattleNames.SceneCaoDi);
+        SceneManager.LoadScene(BattleNames.BattleScene(snow));
     }
 
     public void OnClickLoadCaoDiBtn() => OpenLoad(false);
@@ -139,7 +139,7 @@ public class WelcomeUI : Behaviour, ISlotViews
         bool snow = id >= MyDefine.MapID.XueDi0;
         MyDefine.scenseID = snow ? 1 : 0;
         MyDefine.CurrentMapID = id;
-        SceneManager.LoadScene(snow ? BattleNames.SceneXueDi : BattleNames.SceneCaoDi);
+        SceneManager.LoadScene(BattleNames.BattleScene(snow));
     }
 
     public void OnClickBackMapUIBtn()

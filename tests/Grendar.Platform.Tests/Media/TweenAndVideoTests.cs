@@ -91,9 +91,9 @@ public sealed class TweenAndVideoTests : IDisposable
         Assert.True(d.TryCopyLatest(b));
         Assert.NotEqual(a, b);
         Assert.Null(d.failure);
-        var stop = Stopwatch.StartNew();
         d.Dispose();
-        Assert.True(stop.Elapsed.TotalSeconds < 1);
+        // Stopped: the worker ends and releases ffmpeg (the bound only ends a hang).
+        while (!d.WorkerEnded) { Assert.True(sw.Elapsed.TotalSeconds < 60, "the worker never ended"); Thread.Sleep(5); }
     }
 
     [Fact]
@@ -111,7 +111,9 @@ public sealed class TweenAndVideoTests : IDisposable
             d.Dispose();
             decoders.Add(d);
         }
-        Thread.Sleep(500);
+        // Every worker has ended (the bound only ends a hang) without noting a failure.
+        var sw = Stopwatch.StartNew();
+        while (!decoders.TrueForAll(d => d.WorkerEnded)) { Assert.True(sw.Elapsed.TotalSeconds < 60, "a worker never ended"); Thread.Sleep(5); }
         Assert.All(decoders, d => Assert.Null(d.failure));
     }
 

@@ -4,6 +4,7 @@ using System.IO;
 using System.Numerics;
 using System.Threading;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using Xunit;
 
 namespace Grendar.Platform.Tests.Rendering;
@@ -69,8 +70,7 @@ public sealed class WorldPicturesTests : IDisposable
     {
         Texture2D? got = null;
         Assert.True(WorldPictures.Request(name, 8, 6, build, t => got = t));
-        var clock = Stopwatch.StartNew();
-        while (got is null && clock.Elapsed < TimeSpan.FromSeconds(20)) { _engine.Frame(1f / 60f); Thread.Sleep(2); }
+        FrameStepper.Until(_engine, () => got is not null, 1f / 60f, 20);
         Assert.NotNull(got);
         return got!;
     }

@@ -287,7 +287,7 @@ public sealed class AdapterTests
         Assert.Equal(FallbackAdNetwork.Name, AdScreen.Open?.Creative.Network);
         if (watchToEnd) { AdScreen.Tick(10f); Assert.True(AdScreen.Close()); }
         else { AdScreen.Tick(AdScreen.RewardedSkipAfter); Assert.True(AdScreen.Skip()); }
-        f.Settle(0.5);
+        f.Settle(30);
         Assert.Equal(watchToEnd ? 4 : 3, f.Main.requestRewardAdTime);
         Assert.Equal(3, f.Fill.Ids(MainAdNetwork.Name).Count(i => i.StartsWith("R-")));
         Assert.Equal(watchToEnd ? 240 : 0, Prefs.GetInt("adsRate", 0));

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Threading;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using TolvaSDK;
 
 namespace Grendar.Sdk.Tests.Advertising;
@@ -111,25 +112,12 @@ internal sealed class AdsFixture : IDisposable
 
     public void Frame(float dt = 1f / 60f) => Engine.Frame(dt);
 
-    /// <summary>Steps frames until the condition holds; false after <paramref name="seconds"/> of real time.</summary>
+    /// <summary>Steps frames until the condition holds, waiting for the networks' answers rather than stepping past them; false when it never holds.</summary>
     public bool Until(Func<bool> condition, float dt = 1f / 60f, double seconds = 15)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Engine.Frame(dt);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+        => FrameStepper.Until(Engine, condition, dt, seconds);
 
-    /// <summary>Steps frames for a short while of real time (for "nothing more happens").</summary>
-    public void Settle(double seconds = 0.3, float dt = 1f / 60f)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { Engine.Frame(dt); Thread.Sleep(2); }
-    }
+    /// <summary>Steps <paramref name="frames"/> frames and on until nothing is under way (for "nothing more happens").</summary>
+    public void Settle(int frames = 20, float dt = 1f / 60f) => FrameStepper.Quiet(Engine, frames, dt);
 
     /// <summary>Steps game time by whole seconds (one frame per second).</summary>
     public void Seconds(double seconds)

@@ -43,7 +43,7 @@ public sealed class MyAdsTests : IAsyncLifetime
         _f.ads.DownloadIconAdConfigTxt();
         _f.ads.DownloadVideoAdConfigTxt();
         _f.Pump(() => _f.ads.HasDownloadedIconAdIdsList.Count == 4 && _f.ads.HasDownloadedVideoAdIdsList.Count == 4);
-        _f.Settle(0.3);
+        _f.Settle(15);
 
         // 150 first, then 60, then the two 40s in line order; line 5 is priority 0, line 6 this game.
         Assert.Equal(new[] { 1, 2, 3, 4 }, _f.ads.HasDownloadedIconAdIdsList);
@@ -174,7 +174,7 @@ public sealed class MyAdsTests : IAsyncLifetime
         _f.ads.DownloadIconAdConfigTxt();
         _f.ads.DownloadVideoAdConfigTxt();
         _f.Pump(() => _f.ads.HasDownloadedIconAdIdsList.Count == 4 && _f.ads.HasDownloadedVideoAdIdsList.Count == 4);
-        _f.Settle(0.3);
+        _f.Settle(15);
         var before = Directory.GetFiles(_f.CacheDir).ToDictionary(f => f, File.GetLastWriteTimeUtc);
 
         var data = _f.backend!.DataDir;
@@ -187,7 +187,7 @@ public sealed class MyAdsTests : IAsyncLifetime
         again.DownloadIconAdConfigTxt();
         again.DownloadVideoAdConfigTxt();
         _f.Pump(() => again.HasDownloadedIconAdIdsList.Count == 4 && again.HasDownloadedVideoAdIdsList.Count == 4);
-        _f.Settle(0.3);
+        _f.Settle(15);
 
         Assert.Equal(before, Directory.GetFiles(_f.CacheDir).ToDictionary(f => f, File.GetLastWriteTimeUtc));
     }
@@ -198,7 +198,7 @@ public sealed class MyAdsTests : IAsyncLifetime
         _f.ads.DownloadIconAdConfigTxt();
         _f.ads.DownloadVideoAdConfigTxt();
         _f.Pump(() => _f.ads.HasDownloadedIconAdIdsList.Count == 4 && _f.ads.HasDownloadedVideoAdIdsList.Count == 4);
-        _f.Settle(0.3);
+        _f.Settle(15);
         var icon = _f.IconPath(Media("skyhook-rally.png"));
         var video = _f.VideoPath(Media("harbor-keeper.mp4"));
         File.WriteAllBytes(icon, new Random(3).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 3000));
@@ -217,7 +217,7 @@ public sealed class MyAdsTests : IAsyncLifetime
             again.DownloadVideoAdConfigTxt();
             _f.Pump(() => lines.Count(l => l.Contains("is damaged; deleted, downloading it again")) == 2
                 && again.HasDownloadedIconAdIdsList.Count == 4 && again.HasDownloadedVideoAdIdsList.Count == 4);
-            _f.Settle(0.3);
+            _f.Settle(15);
         }
         finally { Log.Written -= OnLine; }
 

@@ -5,6 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Grendar.Backend;
 using Grendar.Platform;
+using Grendar.TestSupport;
 using TolvaSDK;
 using Xunit;
 
@@ -65,17 +66,9 @@ public sealed class PromoFixture : IAsyncDisposable
 
     public string CatalogueFile(string name) => Path.Combine(backend!.DataDir, CrossPromotionEndpoints.Folder, name);
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; the limit only bounds a hang.</summary>
+    /// <summary>Steps frames until <paramref name="done"/> holds, waiting for downloads rather than stepping past them; the limit only bounds a hang.</summary>
     public void Pump(Func<bool> done, double seconds = 30)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(sw.Elapsed.TotalSeconds < seconds, $"still waiting after {seconds} s");
-            engine.Frame(0.02f);
-            Thread.Sleep(2);
-        }
-    }
+        => Assert.True(FrameStepper.Until(engine, done, 0.02f, seconds), $"still waiting after {seconds} s");
 
     /// <summary>Steps frames of game time (routines waiting on seconds).</summary>
     public void Run(float seconds, float dt = 0.02f)
@@ -83,12 +76,8 @@ public sealed class PromoFixture : IAsyncDisposable
         for (float t = 0; t < seconds - 1e-4f; t += dt) engine.Frame(dt);
     }
 
-    /// <summary>Steps frames for a while of real time so downloads that would (wrongly) start get the chance to.</summary>
-    public void Settle(double seconds = 0.5)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { engine.Frame(0.02f); Thread.Sleep(5); }
-    }
+    /// <summary>Steps <paramref name="frames"/> frames and on until nothing is under way, so downloads that would (wrongly) start get the chance to.</summary>
+    public void Settle(int frames = 25) => FrameStepper.Quiet(engine, frames, 0.02f);
 
     public string IconPath(string link) => Path.Combine(CacheDir, MyAds.CacheName(link).ToString());
     public string VideoPath(string link) => Path.Combine(CacheDir, MyAds.CacheName(link) + ".mp4");

@@ -42,7 +42,7 @@ public class GamepadAndFocusTests : BattleFixture
     /// <summary>One frame with the pad read first, as the desktop backend does.</summary>
     private void PadFrame()
     {
-        Gamepads.Poll(_pad);
+        Gamepads.Poll(Engine.Current.InputState, _pad);
         Frames(1);
     }
 
@@ -144,7 +144,7 @@ public class GamepadAndFocusTests : BattleFixture
 
         _pad.IsConnected = true;
         _pad.LeftStick = new Vector2(0, 1);
-        Gamepads.Poll(_pad);
+        Gamepads.Poll(Engine.Current.InputState, _pad);
         Assert.True(Input.gamepadConnectedThisFrame);
         Frames(1);
         Assert.Equal(70f, Knob.Y, 2);
