@@ -119,6 +119,7 @@ public sealed class BackendServer : IAsyncDisposable
         });
         builder.Services.Configure<RouteHandlerOptions>(r => r.ThrowOnBadRequest = true);
         builder.Services.AddClientRateLimits(options.Limits);
+        builder.Services.AddConsole();
         options.Configure?.Invoke(builder);
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Grendar.Backend");
@@ -146,6 +147,7 @@ public sealed class BackendServer : IAsyncDisposable
             var open = app.MapGroup("").OpenToAll();
             CrossPromotionEndpoints.Map(open, ctx.SharedDir);
             AdServerEndpoints.Map(open, ctx.SharedDir);
+            app.MapConsole(ctx);
 
             await app.StartAsync();
         }
@@ -169,11 +171,22 @@ public sealed class BackendServer : IAsyncDisposable
         return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, password);
     }
 
-    private static string DefaultDataDir()
+    /// <summary>
+    /// Where each system keeps an application's data: <c>%APPDATA%\Grendar Backend</c> on Windows,
+    /// <c>~/Library/Application Support/Grendar Backend</c> on macOS, <c>$XDG_DATA_HOME/grendar-backend</c> elsewhere.
+    /// </summary>
+    internal static string DefaultDataDir(Func<string, string?>? env = null)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        env ??= Environment.GetEnvironmentVariable;
+        var home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            var appData = env("APPDATA") is { Length: > 0 } a && Path.IsPathRooted(a) ? a : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Path.Combine(appData, "Grendar Backend");
+        }
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "Grendar Backend");
+        var xdg = env("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)) xdg = Path.Combine(home, ".local", "share");
         return Path.Combine(xdg, "grendar-backend");
     }
 

@@ -115,7 +115,7 @@ public static class PushEndpoints
         time = m.Time.ToString("O", CultureInfo.InvariantCulture),
     });
 
-    private static bool ValidTopic(string topic)
+    internal static bool ValidTopic(string topic)
     {
         if (topic.Length is 0 or > MaxTopicLength) return false;
         foreach (char c in topic)

@@ -16,15 +16,16 @@ namespace Grendar.Desktop;
 /// card, countdown; close, skip and click-through). While a full-window ad is open the game gets no
 /// input and its sound is muted; a press that starts on the banner never reaches the game.
 /// </summary>
-internal static class AdOverlay
+internal sealed class AdOverlay
 {
     private const int MaxTextures = 12;
-    private static readonly Dictionary<PTexture, RTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<PTexture> _order = new();
-    private static bool _muted;
-    private static bool _pressOnAd;
-    private static int _lastSeconds = -1;
-    private static string _secondsText = "";
+    private readonly AudioDevice _audio;
+    private readonly Dictionary<PTexture, RTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PTexture> _order = new();
+    private bool _muted;
+    private bool _pressOnAd;
+    private int _lastSeconds = -1;
+    private string _secondsText = "";
 
     private static readonly RColor Ink = new(32, 33, 36, 255);
     private static readonly RColor Grey = new(95, 99, 104, 255);
@@ -32,10 +33,12 @@ internal static class AdOverlay
     private static readonly RColor Star = new(251, 188, 4, 255);
     private static readonly RColor Dim = new(0, 0, 0, 150);
 
+    public AdOverlay(AudioDevice audio) => _audio = audio;
+
     // ------------------------------------------------------------------ input and sound
 
     /// <summary>After the input poll, before the frame: ads take their clicks, and the game loses what they cover.</summary>
-    public static void FilterInput(Engine engine)
+    public void FilterInput(Engine engine)
     {
         var state = engine.InputState;
         var m = Raylib.GetMousePosition();
@@ -74,15 +77,15 @@ internal static class AdOverlay
     }
 
     /// <summary>Mutes the game's sound while a full-window ad is open and gives it back after.</summary>
-    public static void UpdateSound()
+    public void UpdateSound()
     {
         bool mute = AdScreen.IsFullScreenOpen;
-        if (mute == _muted || !AudioDevice.IsReady) return;
+        if (mute == _muted || !_audio.IsReady) return;
         _muted = mute;
         Raylib.SetMasterVolume(mute ? 0f : 1f);
     }
 
-    private static void ClickFullScreen(AdScreen.FullScreen ad, Vector2 m, int w, int h)
+    private void ClickFullScreen(AdScreen.FullScreen ad, Vector2 m, int w, int h)
     {
         var l = Layout.Of(w, h);
         if (Raylib.CheckCollisionPointRec(m, l.Close))
@@ -96,7 +99,7 @@ internal static class AdOverlay
 
     // ------------------------------------------------------------------ drawing
 
-    public static void Draw()
+    public void Draw()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var open = AdScreen.Open;
@@ -112,7 +115,7 @@ internal static class AdOverlay
         if (banner is not null && c is not null) DrawBanner(banner, c, w, h);
     }
 
-    private static Rectangle BannerRect(BannerView b, int w, int h)
+    private Rectangle BannerRect(BannerView b, int w, int h)
     {
         var (bw, _) = b.Size.PixelsOn(w, h);
         // The band the interface keeps clear (AdScreen.BannerBand), so the two always agree.
@@ -121,7 +124,7 @@ internal static class AdOverlay
         return new Rectangle((w - bw) / 2f, y, bw, bh);
     }
 
-    private static void DrawBanner(BannerView b, AdCreative c, int w, int h)
+    private void DrawBanner(BannerView b, AdCreative c, int w, int h)
     {
         var r = BannerRect(b, w, h);
         float bh = r.Height, pad = bh * 0.12f;
@@ -151,7 +154,7 @@ internal static class AdOverlay
         if (c.Test) Text("Test Ad", r.X + r.Width * 0.5f - bh * 0.6f, r.Y + 2, MathF.Round(bh * 0.18f), new RColor(200, 40, 40, 255));
     }
 
-    private static void DrawNotice(string text, int w, int h)
+    private void DrawNotice(string text, int w, int h)
     {
         float size = MathF.Round(MathF.Max(18f, h * 0.03f));
         float bw = MathF.Min(w - 40f, size * 0.55f * text.Length + size * 2f), bh = size * 2.2f;
@@ -183,7 +186,7 @@ internal static class AdOverlay
         public static Layout Of(int w, int h) => new(w, h);
     }
 
-    private static void DrawFullScreen(AdScreen.FullScreen ad, int w, int h)
+    private void DrawFullScreen(AdScreen.FullScreen ad, int w, int h)
     {
         var c = ad.Creative;
         var l = Layout.Of(w, h);
@@ -213,7 +216,7 @@ internal static class AdOverlay
         else DrawInterstitialControls(ad, l);
     }
 
-    private static void DrawInterstitialControls(AdScreen.FullScreen ad, Layout l)
+    private void DrawInterstitialControls(AdScreen.FullScreen ad, Layout l)
     {
         var r = l.Close;
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -228,7 +231,7 @@ internal static class AdOverlay
         }
     }
 
-    private static void DrawRewardedControls(AdScreen.FullScreen ad, Layout l, int w)
+    private void DrawRewardedControls(AdScreen.FullScreen ad, Layout l, int w)
     {
         float u = l.Unit;
         // Progress along the top edge of the picture.
@@ -254,14 +257,14 @@ internal static class AdOverlay
         }
     }
 
-    private static string SecondsText(int s)
+    private string SecondsText(int s)
     {
         if (s != _lastSeconds) { _lastSeconds = s; _secondsText = s.ToString(System.Globalization.CultureInfo.InvariantCulture); _rewardText = $"Reward in {s} s"; }
         return _secondsText;
     }
 
-    private static string _rewardText = "";
-    private static string RewardText(int s)
+    private string _rewardText = "";
+    private string RewardText(int s)
     {
         SecondsText(s);
         return _rewardText;
@@ -269,21 +272,21 @@ internal static class AdOverlay
 
     // ------------------------------------------------------------------ helpers
 
-    private static void AdMark(float x, float y, float size)
+    private void AdMark(float x, float y, float size)
     {
         var rect = new Rectangle(x + 2, y + 2, size * 1.5f, size * 1.05f);
         Raylib.DrawRectangleRounded(rect, 0.3f, 4, Badge);
         CenteredText("Ad", rect, MathF.Round(size * 0.8f), Ink);
     }
 
-    private static void Cross(Vector2 c, float r, RColor col)
+    private void Cross(Vector2 c, float r, RColor col)
     {
         Raylib.DrawLineEx(new Vector2(c.X - r, c.Y - r), new Vector2(c.X + r, c.Y + r), MathF.Max(2, r * 0.28f), col);
         Raylib.DrawLineEx(new Vector2(c.X - r, c.Y + r), new Vector2(c.X + r, c.Y - r), MathF.Max(2, r * 0.28f), col);
     }
 
     /// <summary>Five stars of a store rating, filled to the rating.</summary>
-    private static void Stars(float x, float cy, float r, float rating)
+    private void Stars(float x, float cy, float r, float rating)
     {
         for (int i = 0; i < 5; i++)
         {
@@ -293,7 +296,7 @@ internal static class AdOverlay
         }
     }
 
-    private static void StarShape(Vector2 c, float r, RColor col)
+    private void StarShape(Vector2 c, float r, RColor col)
     {
         Span<Vector2> p = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
@@ -305,7 +308,7 @@ internal static class AdOverlay
         for (int i = 0; i < 10; i++) Raylib.DrawTriangle(c, p[(i + 1) % 10], p[i], col);
     }
 
-    private static float Text(string s, float x, float y, float size, RColor col)
+    private float Text(string s, float x, float y, float size, RColor col)
     {
         if (s.Length == 0) return x;
         var f = FontLoader.font;
@@ -313,17 +316,17 @@ internal static class AdOverlay
         return x + Raylib.MeasureTextEx(f, s, size, 0).X;
     }
 
-    private static void CenteredText(string s, Rectangle r, float size, RColor col)
+    private void CenteredText(string s, Rectangle r, float size, RColor col)
     {
         var f = FontLoader.font;
         var m = Raylib.MeasureTextEx(f, s, size, 0);
         Raylib.DrawTextEx(f, s, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), size, 0, col);
     }
 
-    private static RColor ToR(Grendar.Platform.Color c) => new(c.R8, c.G8, c.B8, (byte)255);
+    private RColor ToR(Grendar.Platform.Color c) => new(c.R8, c.G8, c.B8, (byte)255);
 
     /// <summary>A picture into a rectangle: fitted whole, or (cover) filling it and cropped to its shape.</summary>
-    private static void DrawPicture(PTexture? t, Rectangle dest, bool rounded, bool cover = false, float zoom = 1f)
+    private void DrawPicture(PTexture? t, Rectangle dest, bool rounded, bool cover = false, float zoom = 1f)
     {
         if (t is null)
         {
@@ -343,7 +346,7 @@ internal static class AdOverlay
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, RColor.White);
     }
 
-    private static unsafe RTexture Upload(PTexture t)
+    private unsafe RTexture Upload(PTexture t)
     {
         if (_textures.TryGetValue(t, out var tex)) return tex;
         fixed (byte* p = t.pixels)
@@ -364,12 +367,12 @@ internal static class AdOverlay
         return tex;
     }
 
-    public static void Shutdown()
+    public void Shutdown()
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         _order.Clear();
-        if (_muted && AudioDevice.IsReady) Raylib.SetMasterVolume(1f);
+        if (_muted && _audio.IsReady) Raylib.SetMasterVolume(1f);
         _muted = false;
     }
 }

@@ -13,7 +13,7 @@ namespace Grendar.Desktop;
 /// frame the voices' volume and pan are refreshed from the listener; voices that ended or were
 /// stopped in the game are stopped here. With no audio device the game runs silent.
 /// </summary>
-public static class AudioDevice
+public sealed class AudioDevice
 {
     private const int MaxVoicesPerClip = 24;
 
@@ -40,17 +40,17 @@ public static class AudioDevice
     /// <summary>Marks a voice the device will not play (too many of one clip at once).</summary>
     private static readonly object Skipped = new();
 
-    private static bool _ready;
-    private static readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Playing> _playing = new();
-    private static readonly Stack<Playing> _pool = new();
+    private bool _ready;
+    private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Playing> _playing = new();
+    private readonly Stack<Playing> _pool = new();
 
-    public static bool IsReady => _ready;
+    public bool IsReady => _ready;
     /// <summary>Run counter of the sounds started on the device; <see cref="SoundsPlaying"/> those playing now (a soak's check that none is left behind).</summary>
     public const string SoundsStartedCounter = "soundsStarted";
-    public static int SoundsPlaying => _playing.Count;
+    public int SoundsPlaying => _playing.Count;
 
-    public static void Init()
+    public void Init()
     {
         AlsaQuiet.Apply();
         try
@@ -69,7 +69,7 @@ public static class AudioDevice
         else Log.Status("no audio device: the game runs silent");
     }
 
-    public static void Update(Engine engine)
+    public void Update(Engine engine)
     {
         if (!_ready) return;
         var listener = AudioListener.current;
@@ -112,7 +112,7 @@ public static class AudioDevice
         engine.Voices.Prune();
     }
 
-    private static void Apply(Sound s, AudioVoice v, Vector3 lp, Vector3 lr, bool has)
+    private void Apply(Sound s, AudioVoice v, Vector3 lp, Vector3 lr, bool has)
     {
         v.Mix(lp, lr, has, out var gain, out var pan);
         Raylib.SetSoundVolume(s, gain);
@@ -120,7 +120,7 @@ public static class AudioDevice
         Raylib.SetSoundPan(s, 0.5f - 0.5f * pan);
     }
 
-    private static Playing? Start(AudioVoice v)
+    private Playing? Start(AudioVoice v)
     {
         var cs = SoundsOf(v.clip);
         if (cs is null) return null;
@@ -136,7 +136,7 @@ public static class AudioDevice
         return p;
     }
 
-    private static void Release(Playing p)
+    private void Release(Playing p)
     {
         Raylib.StopSound(p.sound);
         var cs = p.owner!;
@@ -147,7 +147,7 @@ public static class AudioDevice
         _pool.Push(p);
     }
 
-    private static unsafe ClipSounds? SoundsOf(AudioClip clip)
+    private unsafe ClipSounds? SoundsOf(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var cs) && cs.version == clip.version) return cs;
         if (cs is not null && cs.busy > 0) return cs;   // reload once the old data is no longer playing
@@ -170,13 +170,13 @@ public static class AudioDevice
         return cs;
     }
 
-    private static void Unload(ClipSounds cs)
+    private void Unload(ClipSounds cs)
     {
         foreach (var a in cs.aliases) Raylib.UnloadSoundAlias(a);
         Raylib.UnloadSound(cs.master);
     }
 
-    public static void Shutdown()
+    public void Shutdown()
     {
         if (!_ready) return;
         for (int i = 0; i < _playing.Count; i++) Raylib.StopSound(_playing[i].sound);

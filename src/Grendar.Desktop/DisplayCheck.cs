@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Grendar.Desktop;
 
 /// <summary>
-/// Looks for an X display before the native window is opened: without one the window library does not
-/// fail cleanly, it takes the process down.
+/// Looks for an X display before the native window is opened on Linux: without one the window library
+/// does not fail cleanly, it takes the process down.
 /// </summary>
 public static class DisplayCheck
 {
@@ -17,10 +17,11 @@ public static class DisplayCheck
     /// <summary>Null when a display answers; otherwise what is wrong, for the player.</summary>
     public static string? Problem(Func<string, string?>? env = null)
     {
+        // Windows and macOS always have a desktop to open a window on (and no DISPLAY variable).
+        if (!OperatingSystem.IsLinux()) return null;
         env ??= Environment.GetEnvironmentVariable;
         var display = env("DISPLAY");
         if (string.IsNullOrWhiteSpace(display)) return $"no display found (DISPLAY is not set); {Advice}";
-        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             var d = XOpenDisplay(display);

@@ -12,7 +12,9 @@ using Raylib_cs;
 namespace Grendar.Desktop;
 
 /// <summary>
-/// The interface font: Noto Sans CJK from the system's fonts-noto-cjk package, so Chinese texts draw.
+/// The interface font: one with Chinese glyphs where the system has one (Noto Sans CJK from Linux's
+/// fonts-noto-cjk package, Microsoft YaHei on Windows, PingFang or Hiragino on macOS, or the font a
+/// release ships in its <c>fonts</c> folder), so Chinese texts draw; else a Latin system font.
 /// As the run starts, a worker thread rasterises the glyphs of every text the game can show (printable
 /// ASCII and the characters of every string in the game's code, which holds the localization table)
 /// from the one face in use of the mapped file, while the scene is built and the window opens; the
@@ -28,13 +30,29 @@ internal static class FontLoader
     /// <summary>The largest size the glyphs are rasterised at (a 4K screen); above it they are scaled up.</summary>
     public const int MaxSize = 192;
     private static int _size = BaseSize;
-    private static readonly string[] KnownPaths =
+    private static readonly string[] UnixPaths =
     {
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/opentype/noto/NotoSansCJKsc-Regular.otf",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     };
+    /// <summary>In the fonts folder of every Windows since 7: Chinese first, then Latin ones.</summary>
+    private static readonly string[] WindowsCjkFonts = { "msyh.ttc", "msyh.ttf", "simhei.ttf", "simsun.ttc" };
+    private static readonly string[] WindowsLatinFonts = { "segoeui.ttf", "arial.ttf", "tahoma.ttf" };
+    private static readonly string[] MacPaths =
+    {
+        "/System/Library/Fonts/PingFang.ttc",
+        "/System/Library/Fonts/Hiragino Sans GB.ttc",
+        "/System/Library/Fonts/STHeiti Medium.ttc",
+        "/System/Library/Fonts/STHeiti Light.ttc",
+        "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        "/System/Library/Fonts/Helvetica.ttc",
+        "/System/Library/Fonts/Geneva.ttf",
+    };
+    /// <summary>The folder beside the executable where a release puts the font it ships.</summary>
+    public const string ShippedFolder = "fonts";
 
     private static bool _loaded;
     private static string? _path;
@@ -44,6 +62,9 @@ internal static class FontLoader
     private static readonly HashSet<int> _pending = new();
     public static Font font;
     public static bool hasCjk;
+    /// <summary>The file of the interface font in use; null while raylib's built-in pixel font stands in (the run report names it).</summary>
+    public static string? FileInUse => hasCjk && font.Texture.Id != 0 ? _fileInUse : null;
+    private static string? _fileInUse;
 
     /// <summary>
     /// The glyphs of <see cref="Codepoints"/> at <see cref="Size"/> px and their atlas, rasterised off
@@ -94,7 +115,8 @@ internal static class FontLoader
         if (built is null)
         {
             if (first.IsCompletedSuccessfully)
-                Log.Info("no CJK font found (install the fonts-noto-cjk package): using the default font, Chinese text will not show");
+                Log.Info(OperatingSystem.IsLinux() ? "no CJK font found (install the fonts-noto-cjk package): using the default font, Chinese text will not show"
+                                                   : "no interface font found: using the default font, Chinese text will not show");
             else
                 Log.Error(first.IsCompleted ? $"the interface font could not be built: {first.Exception?.InnerException?.Message}; using the default font"
                                             : "the interface font was not built in 10 s: using the default font");
@@ -103,6 +125,7 @@ internal static class FontLoader
             return;
         }
         _path = built.Path;
+        _fileInUse = Path.GetFileName(built.Path);
         hasCjk = true;
         if (built.Error is not null)
         {
@@ -174,7 +197,9 @@ internal static class FontLoader
                 // private copy of the face's directory.
                 byte* from = p + Environment.SystemPageSize;
                 nuint rest = length > Environment.SystemPageSize ? (nuint)(length - Environment.SystemPageSize) : 0;
-                return Rasterise(p, (int)length, codepoints, size, rest > 0 ? () => Madvise(from, rest, MadvDontNeed) : null, out f, out atlas);
+                // Windows has no such call for a view: there the pages go when the view is unmapped, after the build.
+                bool giveBack = rest > 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS());
+                return Rasterise(p, (int)length, codepoints, size, giveBack ? () => Madvise(from, rest, MadvDontNeed) : null, out f, out atlas);
             }
             finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
         }
@@ -348,6 +373,8 @@ internal static class FontLoader
 
     private static unsafe bool CoverageAsAlpha(uint texture)
     {
+        // The GL entry points come from GLX: X11 only.
+        if (!OperatingSystem.IsLinux()) return false;
         try
         {
             // Through the GLX library the window already loaded, not another copy of libGL.
@@ -431,7 +458,7 @@ internal static class FontLoader
         return true;
     }
 
-    private const int MadvDontNeed = 4;
+    private const int MadvDontNeed = 4;   // the same on Linux and macOS
 
     [DllImport("libc", EntryPoint = "madvise")]
     private static extern unsafe int Madvise(byte* address, nuint length, int advice);
@@ -478,10 +505,33 @@ internal static class FontLoader
 
     private static string? Find()
     {
-        var env = Environment.GetEnvironmentVariable("GRENDAR_FONT");
-        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
-        foreach (var p in KnownPaths) if (File.Exists(p)) return p;
-        return AskFontconfig();
+        foreach (var p in Candidates(Environment.GetEnvironmentVariable)) if (File.Exists(p)) return p;
+        return OperatingSystem.IsLinux() ? AskFontconfig() : null;
+    }
+
+    /// <summary>Where the interface font is looked for, in order: the one named, the one shipped, then the system's.</summary>
+    internal static IEnumerable<string> Candidates(Func<string, string?> env)
+    {
+        if (env("GRENDAR_FONT") is { Length: > 0 } named) yield return named;
+        var shipped = Path.Combine(AppContext.BaseDirectory, ShippedFolder);
+        if (Directory.Exists(shipped))
+        {
+            var files = Directory.GetFiles(shipped);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files)
+                if (Path.GetExtension(f).ToLowerInvariant() is ".ttc" or ".otf" or ".ttf") yield return f;
+        }
+        if (OperatingSystem.IsWindows())
+        {
+            var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            if (string.IsNullOrEmpty(dir)) dir = Path.Combine(env("WINDIR") ?? @"C:\Windows", "Fonts");
+            foreach (var f in WindowsCjkFonts) yield return Path.Combine(dir, f);
+            // Under Wine (a Linux player's way to run the Windows build) the host's root is drive Z:.
+            foreach (var f in UnixPaths) yield return @"Z:" + f.Replace('/', '\\');
+            foreach (var f in WindowsLatinFonts) yield return Path.Combine(dir, f);
+        }
+        else if (OperatingSystem.IsMacOS()) foreach (var f in MacPaths) yield return f;
+        else foreach (var f in UnixPaths) yield return f;
     }
 
     // Apart from Find: its process types load the process library into every run that reaches Find,

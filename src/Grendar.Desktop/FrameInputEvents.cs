@@ -31,7 +31,7 @@ public static class FrameInputEvents
 }
 
 /// <summary>
-/// Matches the presses the X server reported (<see cref="X11RawButtons"/>) with those the window
+/// Matches the presses the system reported (<see cref="IButtonPressQueue"/>: the X server, or a mouse hook on Windows) with those the window
 /// library saw, one frame either way, since the two connections read the same press at slightly
 /// different moments. A press the server reported and the library missed for a whole frame was a
 /// click too quick for the library's state: it is handed back to be fed as one.

@@ -14,16 +14,16 @@ internal sealed class FrameLoad
     private double _quadPixels, _glyphPixels;
 
     /// <summary>Adds the frame just drawn.</summary>
-    public void Add(WorldRenderer world)
+    public void Add(WorldRenderer world, UiRenderer ui)
     {
         _frames++;
         _draws += world.DrawCalls;
         _triangles += world.Triangles;
         _particles += world.ParticleQuads;
-        _quads += UiRenderer.quadsDrawn;
-        _quadPixels += UiRenderer.quadPixels;
-        _glyphs += UiRenderer.glyphsDrawn;
-        _glyphPixels += UiRenderer.glyphPixels;
+        _quads += ui.quadsDrawn;
+        _quadPixels += ui.quadPixels;
+        _glyphs += ui.glyphsDrawn;
+        _glyphPixels += ui.glyphPixels;
     }
 
     public void WriteTo(RunReport report)

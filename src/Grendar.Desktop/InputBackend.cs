@@ -11,63 +11,51 @@ namespace Grendar.Desktop;
 /// engine's screen space has its origin at the bottom-left, so y is flipped here. The Home key (and
 /// Backspace, which laptops reach more easily) stands for the phone's Home key.
 /// <para>Taps and clicks that go down and up within one frame are not lost: keys come back from the
-/// library's queue of presses, mouse buttons from the X server's (see <see cref="FrameInputEvents"/>).</para>
+/// library's queue of presses, mouse buttons from the system's (the X server's, <see cref="X11Session"/>; on Windows a mouse hook, <see cref="WindowsMouseHook"/>; see <see cref="FrameInputEvents"/>).</para>
 /// </summary>
-public static class InputBackend
+public sealed class InputBackend
 {
     private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeyMap();
     // Keys the library queued as pressed since the last frame, by raylib key number.
-    private static readonly bool[] PressedBetween = new bool[512];
-    private static X11RawButtons? _server;
-    private static readonly LostPresses[] Lost = { new(), new(), new() };
-    private static readonly int[] Owed = new int[3];
-    private static readonly RaylibGamepad Pad = new();
+    private readonly bool[] _pressedBetween = new bool[512];
+    private readonly IButtonPressQueue? _server;
+    private readonly LostPresses[] _lost = { new(), new(), new() };
+    private readonly int[] _owed = new int[3];
+    private readonly RaylibGamepad _pad = new();
 
-    /// <summary>Opens the X server's press queue beside the window (call once the window is open).</summary>
-    public static void Open()
-    {
-        _server?.Dispose();
-        _server = X11RawButtons.Open();
-        foreach (var l in Lost) l.Reset();
-        Array.Clear(Owed);
-    }
-
-    public static void Close()
-    {
-        _server?.Dispose();
-        _server = null;
-    }
+    /// <summary>Reads the window library, and the system's queue of presses when there is one (<paramref name="server"/>).</summary>
+    internal InputBackend(IButtonPressQueue? server) => _server = server;
 
     /// <summary>Whether Alt+Enter was pressed since the last frame (kept from the game, see <see cref="WindowState"/>).</summary>
-    public static bool AltEnter { get; private set; }
+    public bool AltEnter { get; private set; }
 
     /// <summary>Writes this frame's keys, buttons, pointer, wheel and pad into <paramref name="input"/> (the engine's).</summary>
-    public static void Poll(InputState input)
+    public void Poll(InputState input)
     {
         AltEnter = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.BeginFrame();
-        Array.Clear(PressedBetween);
+        Array.Clear(_pressedBetween);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if ((uint)k < (uint)PressedBetween.Length) PressedBetween[k] = true;
+            if ((uint)k < (uint)_pressedBetween.Length) _pressedBetween[k] = true;
         for (int i = 0; i < Keys.Length; i++) Feed(input, Keys[i].key, Keys[i].code);
         var m = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(m.X, Screen.height - m.Y));
         // Presses elsewhere on the screen are not the game's.
-        var server = _server is not null ? _server.Drain() : default;
+        var server = _server is not null ? _server.DrainPresses() : default;
         bool inside = Raylib.IsCursorOnScreen();
         FeedButton(input, MouseButton.Left, 0, inside && server.Length > 0 ? server[0] : 0);
         FeedButton(input, MouseButton.Right, 1, inside && server.Length > 1 ? server[1] : 0);
         FeedButton(input, MouseButton.Middle, 2, inside && server.Length > 2 ? server[2] : 0);
         input.SetScroll(Raylib.GetMouseWheelMoveV());
-        Pad.Refresh();
-        Gamepads.Poll(input, Pad);
+        _pad.Refresh();
+        Gamepads.Poll(input, _pad);
     }
 
-    private static void Feed(InputState input, KeyboardKey key, KeyCode code)
+    private void Feed(InputState input, KeyboardKey key, KeyCode code)
     {
         Span<bool> events = stackalloc bool[3];
-        int n = FrameInputEvents.Of(Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), PressedBetween[(int)key], Raylib.IsKeyDown(key), events);
+        int n = FrameInputEvents.Of(Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), _pressedBetween[(int)key], Raylib.IsKeyDown(key), events);
         if (code == KeyCode.Return && WindowState.AltHeld)
         {
             // Alt+Enter is the window's (fullscreen): the game does not see that Enter.
@@ -77,13 +65,13 @@ public static class InputBackend
         for (int i = 0; i < n; i++) input.SetKey(code, events[i]);
     }
 
-    private static void FeedButton(InputState input, MouseButton b, int index, int serverPresses)
+    private void FeedButton(InputState input, MouseButton b, int index, int serverPresses)
     {
         bool pressed = Raylib.IsMouseButtonPressed(b), released = Raylib.IsMouseButtonReleased(b), down = Raylib.IsMouseButtonDown(b);
         // A click the library's state missed (the server had it) comes a frame late, whole, one a frame.
-        Owed[index] = Math.Min(Owed[index] + Lost[index].Step(serverPresses, pressed), 8);
-        bool click = Owed[index] > 0 && !pressed && !released && !down;
-        if (click) Owed[index]--;
+        _owed[index] = Math.Min(_owed[index] + _lost[index].Step(serverPresses, pressed), 8);
+        bool click = _owed[index] > 0 && !pressed && !released && !down;
+        if (click) _owed[index]--;
         Span<bool> events = stackalloc bool[3];
         int n = FrameInputEvents.Of(pressed, released, click, down, events);
         for (int i = 0; i < n; i++) input.SetButton(index, events[i]);

@@ -23,10 +23,14 @@ public sealed class Options
     public int? Circle;
     public bool Verbose;
     public string? Backend;
+    /// <summary>No publisher backend, not even the one a release ships beside the game.</summary>
+    public bool Offline;
     public string? Channel;
     public bool AcceptPrivacy;
     /// <summary>The window draws as fast as it can instead of at 60 frames a second (benchmarks).</summary>
     public bool Unpaced;
+    /// <summary>Write the application's icon as PNG to this file and exit (release packaging).</summary>
+    public string? WriteIcon;
     public bool Help;
 
     /// <summary>The text of <c>--help</c>: options, scenes and controls.</summary>
@@ -51,11 +55,15 @@ public sealed class Options
                                   (writes save slot 1 of the map, so it needs --data-dir)
           --backend URL           the publisher backend (remote configuration, push,
                                   analytics); without one the SDK runs offline
+          --offline               no publisher backend, not even the one a release starts
+                                  from its backend folder
           --channel NAME          distribution channel (GooglePlay, CNiOS, WDiOS, a233,
                                   HYKB, TapTap, MoMoYu)
           --accept-privacy        record the privacy consent before the start (checks and
                                   demos on a fresh data directory; the dialog is not shown)
           --verbose               show information lines on the console too (the log always has them)
+          --write-icon FILE       write the game's icon (256x256 PNG; FILE.icns: macOS's icon
+                                  file) to FILE and exit
           --help                  show this text
         Scenes: {string.Join(", ", GameBootstrap.SceneNames)}
           (Splash then WelcomeScene by default; CaoDi grassland battle, XueDi snowfield battle;
@@ -176,7 +184,9 @@ public sealed class Options
                     break;
                 }
                 case "--accept-privacy": o.AcceptPrivacy = true; break;
+                case "--offline": o.Offline = true; break;
                 case "--unpaced": o.Unpaced = true; break;
+                case "--write-icon": o.WriteIcon = OutputFile(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -198,6 +208,7 @@ public sealed class Options
             if (string.IsNullOrEmpty(DataDir))
                 throw new ArgumentException("--circle writes save slot 1 of the map: give it a --data-dir DIR so the player's own saved battle is not overwritten");
         }
+        if (Offline && Backend is not null) throw new ArgumentException("--offline runs without a publisher backend: it cannot be used with --backend");
         if (Unpaced && Headless) throw new ArgumentException("--unpaced drops the window's pacing: a headless run is never paced, so it cannot be used with --headless");
         if (Screenshot is not null && Headless) throw new ArgumentException("--screenshot saves a frame of the window: it cannot be used with --headless");
         if (Screenshot is not null && Frames.HasValue && ScreenshotFrame > Frames.Value)
@@ -244,7 +255,7 @@ public sealed class Options
         {
             throw new ArgumentException($"{option}: '{v}' is not a usable file name");
         }
-        if (v.EndsWith('/') || Directory.Exists(full) || Path.GetFileName(full).Length == 0)
+        if (Path.EndsInDirectorySeparator(v) || Directory.Exists(full) || Path.GetFileName(full).Length == 0)
             throw new ArgumentException($"{option} needs a file name, not the folder '{v}'");
         for (var dir = Path.GetDirectoryName(full); dir is not null && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
             if (File.Exists(dir)) throw new ArgumentException($"{option}: '{dir}' is a file, so '{v}' cannot be made");

@@ -7,8 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Before any thread allocates: the font is built on a worker from the start.
-        NativeHeapPolicy.Apply();
         Options o;
         try { o = Options.Parse(args); }
         catch (ArgumentException e)
@@ -18,6 +16,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.WriteIcon is not null) return WriteIcon(o.WriteIcon);
         // Before anything is hashed: a seeded run must repeat exactly in another process.
         bool pinned = !o.Seed.HasValue || HashSeed.Pin(o.Seed.Value);
         return Run(o, pinned);
@@ -51,10 +50,14 @@ public static class Program
             Log.Exception(e.ExceptionObject as Exception ?? new Exception("unknown"), "the game thread");
         RunStop.Reset();
         using var signals = RunStop.WatchSignals();
+        var settings = LoadProductSettings(o);
+        // A release's backend starts while the font and the window are made.
+        using var bundled = settings.Backend is null && !o.Offline ? BundledBackend.Start(AppContext.BaseDirectory, string.IsNullOrEmpty(o.DataDir) ? null : DataPaths.DataDir) : null;
         // The interface font is rasterised, and the window opened, on workers while the scene is built.
         if (!o.Headless) { FontLoader.Prefetch(); WindowOpener.Start(); }
 
-        ProductSettings.Current = LoadProductSettings(o);
+        if (bundled?.WaitForUrl(TimeSpan.FromSeconds(20)) is { } bundledUrl) settings = LoadProductSettings(o, bundledUrl);
+        ProductSettings.Current = settings;
         Application.identifier = ProductSettings.Current.PackageIdentifier;
         if (ProductSettings.Current.Backend is { } backend) Log.Info($"publisher backend: {backend}");
         else if (ProductSettings.Current.RefusedBackend is { } refused)
@@ -76,7 +79,7 @@ public static class Program
             GameBootstrap.Start(engine, scene);
             Log.Status($"starting at scene '{scene}' ({(o.Headless ? "headless" : "window")}), data in {DataPaths.DataDir}");
             var collections = new CollectionPolicy();
-            code = o.Headless ? HeadlessHost.Run(engine, o, report, collections) : WindowHost.Run(engine, o, report, collections);
+            code = o.Headless ? HeadlessHost.Run(engine, o, report, collections) : DesktopHost.Run(engine, o, report, collections);
             if (RunStop.Reason is { } why) Log.Status($"ending the run: {why}");
             if (o.Report is not null)
             {
@@ -96,11 +99,54 @@ public static class Program
         return code;
     }
 
+    /// <summary>The icon desktop menus show, painted by the game's content (written whole under a temporary name, then renamed).</summary>
+    private static int WriteIcon(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) System.IO.Directory.CreateDirectory(dir);
+            var part = full + ".part";
+            bool icns = full.EndsWith(".icns", StringComparison.OrdinalIgnoreCase);
+            System.IO.File.WriteAllBytes(part, icns ? AppleIcon() : ImageCodec.EncodePng(Grendar.Content.AppIcon.Paint()));
+            System.IO.File.Move(part, full, overwrite: true);
+            return 0;
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"grendar: cannot write the icon '{path}': {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// The icon as macOS reads it from an application bundle: the "icns" container with the 256- and
+    /// 128-pixel pictures as PNG ("ic08", "ic07"), each entry a four-letter type and a big-endian length.
+    /// </summary>
+    private static byte[] AppleIcon()
+    {
+        var big = ImageCodec.EncodePng(Grendar.Content.AppIcon.Paint(256));
+        var small = ImageCodec.EncodePng(Grendar.Content.AppIcon.Paint(128));
+        using var ms = new System.IO.MemoryStream();
+        void Chunk(string type, int length)
+        {
+            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            Span<byte> n = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(n, length);
+            ms.Write(n);
+        }
+        Chunk("icns", 8 + 8 + big.Length + 8 + small.Length);
+        Chunk("ic08", 8 + big.Length); ms.Write(big);
+        Chunk("ic07", 8 + small.Length); ms.Write(small);
+        return ms.ToArray();
+    }
+
     /// <summary>The shipped product file, the player's config file, then the command line.</summary>
-    public static ProductSettings LoadProductSettings(Options o)
+    public static ProductSettings LoadProductSettings(Options o, string? backend = null)
     {
         var overrides = new System.Collections.Generic.Dictionary<string, string>();
-        if (o.Backend is not null) overrides["backend"] = o.Backend;
+        if ((o.Backend ?? backend) is { } url) overrides["backend"] = url;
         if (o.Channel is not null) overrides["channel"] = o.Channel;
         return ProductSettings.Load(ProductSettings.ShippedPath, ProductSettings.UserPath(), overrides);
     }

@@ -116,13 +116,6 @@ public sealed class RunReport
 
     private static double SecondsSinceProcessStart()
     {
-        if (OperatingSystem.IsLinux() && ProcessClock.TrySecondsSinceStart(out double seconds)) return seconds;
-        return SecondsSinceProcessStartFromProcess();
-    }
-
-    // Apart: the process library, loaded only here, costs resident memory for the rest of the run.
-    private static double SecondsSinceProcessStartFromProcess()
-    {
         try
         {
             using var p = Process.GetCurrentProcess();

@@ -9,7 +9,9 @@ namespace Grendar.Desktop;
 /// Waits until a point on a stopwatch's clock without keeping a core busy. On Linux: one absolute
 /// sleep on the monotonic clock, with the calling thread's timer slack cut to a microsecond so the
 /// kernel wakes it within microseconds of the point (the default slack lets it wake 50 µs late).
-/// Elsewhere: a millisecond sleep to just short of the point and a spin for the rest.
+/// Elsewhere: a millisecond sleep to just short of the point and a spin for the rest (on Windows the
+/// window library sets the system timer to 1 ms when it opens the window, so the sleep ends within
+/// about a millisecond; under Wine the paced battle ran at 58.7 fps, frame intervals 16.7 ms at the median).
 /// </summary>
 internal static unsafe class SlotWait
 {

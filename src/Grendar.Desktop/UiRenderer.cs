@@ -17,10 +17,10 @@ namespace Grendar.Desktop;
 /// order (parents, then children in order). Textures are uploaded on first use and again when their
 /// pixels change. Called by the window host after the world is drawn, inside its drawing block.
 /// </summary>
-public static class UiRenderer
+public sealed class UiRenderer
 {
-    private static readonly List<Canvas> _canvases = new();
-    private static readonly List<GlyphPlacement> _glyphs = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<GlyphPlacement> _glyphs = new();
     // The uploaded texture and the picture's version it holds; a class, so that the dictionary runs the
     // base library's precompiled code for reference types rather than code compiled for a struct value.
     private sealed class Uploaded(RTexture tex, int version)
@@ -29,18 +29,18 @@ public static class UiRenderer
         public int Version = version;
     }
 
-    private static readonly Dictionary<PTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
-    private static int _screenH;
+    private readonly Dictionary<PTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
+    private int _screenH;
 
     /// <summary>Widgets drawn in the last call (for reports).</summary>
-    public static int widgetsDrawn { get; private set; }
+    public int widgetsDrawn { get; private set; }
     /// <summary>The last call's load, for the report: pictures and plain rectangles (and their area in pixels), and text glyphs (outline passes included).</summary>
-    public static int quadsDrawn { get; private set; }
-    public static double quadPixels { get; private set; }
-    public static int glyphsDrawn { get; private set; }
-    public static double glyphPixels { get; private set; }
+    public int quadsDrawn { get; private set; }
+    public double quadPixels { get; private set; }
+    public int glyphsDrawn { get; private set; }
+    public double glyphPixels { get; private set; }
 
-    public static void Draw(Engine engine)
+    public void Draw(Engine engine)
     {
         FontLoader.FitTo(MathF.Sqrt(Screen.width / 1280f * (Screen.height / 720f)));
         FontLoader.EnsureLoaded();
@@ -59,7 +59,7 @@ public static class UiRenderer
     }
 
     /// <summary>The keyboard's focus: a bright frame just outside the focused button.</summary>
-    private static void DrawFocus()
+    private void DrawFocus()
     {
         var f = KeyboardNavigation.current;
         if (f is null || !KeyboardNavigation.ScreenRect(f, out var min, out var max)) return;
@@ -68,7 +68,7 @@ public static class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(r, 0.25f, 6, 4f, new RColor(255, 226, 122, 255));
     }
 
-    private static void DrawTree(Transform t, Matrix3x2 toScreen)
+    private void DrawTree(Transform t, Matrix3x2 toScreen)
     {
         var ch = t.children;
         for (int i = 0; i < ch.Count; i++)
@@ -86,11 +86,11 @@ public static class UiRenderer
     }
 
     // The clip in force (screen pixels, y down), none while _clipDepth is 0.
-    private static Rectangle _clip;
-    private static int _clipDepth;
+    private Rectangle _clip;
+    private int _clipDepth;
 
     /// <summary>Draws the children inside the widget's rectangle only (intersected with an outer mask).</summary>
-    private static void DrawClipped(Transform t, Matrix3x2 m, Rect r)
+    private void DrawClipped(Transform t, Matrix3x2 m, Rect r)
     {
         var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
         var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
@@ -113,7 +113,7 @@ public static class UiRenderer
         else Raylib.EndScissorMode();
     }
 
-    private static void DrawGraphic(Graphic g, Matrix3x2 m)
+    private void DrawGraphic(Graphic g, Matrix3x2 m)
     {
         var col = g.drawColor;
         if (col.a <= 0.001f || DrawsNothing(g)) return;
@@ -133,14 +133,14 @@ public static class UiRenderer
     /// A picture with no visible pixel or a rectangle of no area draws nothing, whatever its colour:
     /// a full-screen overlay showing an empty frame otherwise costs a screen of blending every frame.
     /// </summary>
-    private static bool DrawsNothing(Graphic g)
+    private bool DrawsNothing(Graphic g)
     {
         Sprite? s = g switch { Image img => img.sprite, UISprite us => us.sprite, _ => null };
         if (s is null) return g is Image or UISprite && NoArea(g.rectTransform.rect);
         return s.width <= 0 || s.height <= 0 || NoArea(g.rectTransform.rect) || s.isBlank;
     }
 
-    private static bool NoArea(Rect r) => r.width == 0f || r.height == 0f;
+    private bool NoArea(Rect r) => r.width == 0f || r.height == 0f;
 
     // The eight directions of an outline, as unit steps.
     private static readonly Vector2[] OutlineSteps =
@@ -149,7 +149,7 @@ public static class UiRenderer
         new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, 0.7071f),
     };
 
-    private static void DrawText(Graphic g, Matrix3x2 m, Color col)
+    private void DrawText(Graphic g, Matrix3x2 m, Color col)
     {
         var o = g.outlineColor;
         if (o.a > 0.001f && g.outlineWidth > 0)
@@ -163,7 +163,7 @@ public static class UiRenderer
     }
 
     /// <summary>Nine patches: corners kept, edges stretched one way, the middle both ways.</summary>
-    private static void DrawSliced(Sprite s, Rect r, float border, Matrix3x2 m, Color col)
+    private void DrawSliced(Sprite s, Rect r, float border, Matrix3x2 m, Color col)
     {
         float b = MathF.Min(border, MathF.Min(MathF.Min(r.width, r.height) * 0.5f, MathF.Min(s.width, s.height) * 0.5f));
         if (b <= 0) { DrawSprite(s, r, m, col, false, default, 0, 1f); return; }
@@ -180,10 +180,10 @@ public static class UiRenderer
             }
     }
 
-    private static void DrawPatch(Sprite s, Rect r, Rect src, Matrix3x2 m, Color col)
+    private void DrawPatch(Sprite s, Rect r, Rect src, Matrix3x2 m, Color col)
         => DrawQuad(s.texture, src.x, src.y, src.width, src.height, r, m, col);
 
-    private static void DrawSprite(Sprite? sprite, Rect r, Matrix3x2 m, Color col, bool filled, Image.FillMethod method, int origin, float amount)
+    private void DrawSprite(Sprite? sprite, Rect r, Matrix3x2 m, Color col, bool filled, Image.FillMethod method, int origin, float amount)
     {
         float sx = 0, sy = 0, sw = 1, sh = 1;
         if (sprite is not null) { sx = sprite.x; sy = sprite.y; sw = sprite.width; sh = sprite.height; }
@@ -207,7 +207,7 @@ public static class UiRenderer
     }
 
     /// <summary>A texture rectangle (or a plain colour without a texture) over a local rectangle.</summary>
-    private static void DrawQuad(PTexture? texture, float sx, float sy, float sw, float sh, Rect r, Matrix3x2 m, Color col)
+    private void DrawQuad(PTexture? texture, float sx, float sy, float sw, float sh, Rect r, Matrix3x2 m, Color col)
     {
         // Local rectangle → screen (y up) → Raylib (y down): place the top-left corner, rotate about it.
         var bl = Vector2.Transform(new Vector2(r.x, r.y), m);
@@ -234,7 +234,7 @@ public static class UiRenderer
     }
 
     /// <summary>True when the quad's bounds (screen, y up) miss the screen or the clip in force.</summary>
-    private static bool OffScreen(Vector2 bl, Vector2 wv, Vector2 hv)
+    private bool OffScreen(Vector2 bl, Vector2 wv, Vector2 hv)
     {
         float x0 = bl.X + MathF.Min(0, wv.X) + MathF.Min(0, hv.X), x1 = bl.X + MathF.Max(0, wv.X) + MathF.Max(0, hv.X);
         float y0 = bl.Y + MathF.Min(0, wv.Y) + MathF.Min(0, hv.Y), y1 = bl.Y + MathF.Max(0, wv.Y) + MathF.Max(0, hv.Y);
@@ -246,7 +246,7 @@ public static class UiRenderer
     }
 
     /// <summary>The laid-out glyphs, shifted by screen pixels (y down), in their own colours or all in <paramref name="only"/>.</summary>
-    private static void DrawGlyphs(Matrix3x2 m, Vector2 shift, RColor? only)
+    private void DrawGlyphs(Matrix3x2 m, Vector2 shift, RColor? only)
     {
         float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         var font = FontLoader.font;
@@ -268,11 +268,11 @@ public static class UiRenderer
 
     // Per character of the font in use: its quad's area at the font's own size. raylib finds a glyph
     // by a search through all of them, too dear to repeat for every glyph of every frame.
-    private static readonly Dictionary<int, float> _glyphAreas = new();
-    private static uint _glyphAreasFont;
+    private readonly Dictionary<int, float> _glyphAreas = new();
+    private uint _glyphAreasFont;
 
     /// <summary>The screen area of the quad raylib draws for one glyph (its atlas rectangle with the padding, scaled).</summary>
-    private static unsafe float GlyphArea(Raylib_cs.Font font, int codepoint, float fontSize)
+    private unsafe float GlyphArea(Raylib_cs.Font font, int codepoint, float fontSize)
     {
         if (font.Recs is null || font.BaseSize <= 0) return 0;
         if (_glyphAreasFont != font.Texture.Id) { _glyphAreas.Clear(); _glyphAreasFont = font.Texture.Id; }
@@ -286,7 +286,7 @@ public static class UiRenderer
         return area * k * k;
     }
 
-    private static unsafe RTexture Upload(PTexture t)
+    private unsafe RTexture Upload(PTexture t)
     {
         if (_textures.TryGetValue(t, out var e))
         {
@@ -311,7 +311,7 @@ public static class UiRenderer
     }
 
     /// <summary>Frees every uploaded texture (at exit).</summary>
-    public static void Shutdown()
+    public void Shutdown()
     {
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Tex);
         _textures.Clear();

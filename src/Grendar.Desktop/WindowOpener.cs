@@ -26,7 +26,8 @@ internal static class WindowOpener
     /// <summary>Starts opening the window; called once, before the first scene is built.</summary>
     public static void Start()
     {
-        if (_thread is not null || !GlxPresent()) return;
+        // The hand-over is GLX's (X11): elsewhere the host opens the window itself.
+        if (_thread is not null || !OperatingSystem.IsLinux() || !GlxPresent()) return;
         _thread = new Thread(Open) { IsBackground = true, Name = "window opener" };
         _thread.Start();
     }
@@ -37,7 +38,7 @@ internal static class WindowOpener
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(ConfigFlags.ResizableWindow);
-            InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title);
+            InitWindow(DesktopHost.Width, DesktopHost.Height, DesktopHost.Title);
             if (!IsWindowReady()) return;
             _display = GlXGetCurrentDisplay();
             _drawable = GlXGetCurrentDrawable();

@@ -16,18 +16,21 @@ namespace Grendar.Desktop;
 /// <para>A window that never had the focus (a virtual screen without a window manager) reports no
 /// focus loss: losing it only means something once it was had.</para>
 /// </summary>
-public static class WindowState
+public sealed class WindowState
 {
     public const string WidthKey = "window.width", HeightKey = "window.height", XKey = "window.x", YKey = "window.y", FullscreenKey = "window.fullscreen";
 
-    private static bool _everFocused;
-    private static bool _fullscreen;
-    private static double _fpsSince;
-    private static int _fpsFrames;
-    private static string _fpsText = "";
+    private readonly InputBackend _input;
+    private bool _everFocused;
+    private bool _fullscreen;
+    private double _fpsSince;
+    private int _fpsFrames;
+    private string _fpsText = "";
+
+    public WindowState(InputBackend input) => _input = input;
 
     /// <summary>Puts back the stored size, position and fullscreen (call once the window is open).</summary>
-    public static void Restore()
+    public void Restore()
     {
         _everFocused = false;
         _fpsText = "";
@@ -54,9 +57,9 @@ public static class WindowState
     /// Once per frame, right after the input is read (so a quick tap of F11 counts): the toggle keys,
     /// the fullscreen wish, the focus.
     /// </summary>
-    public static void Step()
+    public void Step()
     {
-        if (Input.GetKeyDown(KeyCode.F11) || InputBackend.AltEnter) Screen.fullScreen = !Screen.fullScreen;
+        if (Input.GetKeyDown(KeyCode.F11) || _input.AltEnter) Screen.fullScreen = !Screen.fullScreen;
         Follow();
         bool focused = IsWindowFocused() && !IsWindowMinimized();
         if (focused) _everFocused = true;
@@ -65,7 +68,7 @@ public static class WindowState
 
     public static bool AltHeld => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
 
-    private static void Follow()
+    private void Follow()
     {
         if (Screen.fullScreen == _fullscreen) return;
         if (Screen.fullScreen) SaveWindowed();
@@ -76,7 +79,7 @@ public static class WindowState
     }
 
     /// <summary>Keeps the windowed size and position (at exit, and before going fullscreen).</summary>
-    public static void SaveWindowed()
+    public void SaveWindowed()
     {
         if (_fullscreen || IsWindowMinimized()) return;
         var p = GetWindowPosition();
@@ -87,9 +90,9 @@ public static class WindowState
     }
 
     /// <summary>At exit: the windowed geometry (fullscreen is stored as it changes).</summary>
-    public static void Save() => SaveWindowed();
+    public void Save() => SaveWindowed();
 
-    private static bool OnSomeMonitor(int x, int y)
+    private bool OnSomeMonitor(int x, int y)
     {
         int n = GetMonitorCount();
         for (int i = 0; i < n; i++)
@@ -102,7 +105,7 @@ public static class WindowState
     }
 
     /// <summary>The frame rate in the top-left corner while the option is on (refreshed twice a second).</summary>
-    public static void DrawFrameRate(double now)
+    public void DrawFrameRate(double now)
     {
         if (!PlayerOptions.showFrameRate) { _fpsFrames = 0; _fpsSince = now; return; }
         _fpsFrames++;

@@ -68,6 +68,25 @@ public abstract class StoreContractTests : IAsyncLifetime
         Assert.Equal("{\"id\":\"d\"}", latest[0].Body);
     }
 
+    [Theory]
+    [InlineData("Asia/Kolkata")]      // half an hour off the UTC hours
+    [InlineData("America/New_York")]  // behind UTC, with summer time
+    [InlineData("Pacific/Kiritimati")] // fourteen hours ahead: its today is often UTC's tomorrow
+    public async Task Analytics_CountsPerDayOfTheOperatorsZone(string zoneId)
+    {
+        var zone = TimeZoneInfo.FindSystemTimeZoneById(zoneId);
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, zone));
+        var day = today.AddDays(-2);
+        DateTime At(DateOnly d, int h, int m) => TimeZoneInfo.ConvertTimeToUtc(d.ToDateTime(new TimeOnly(h, m)), zone);
+        // Around the zone's midnight, and one event older than a week.
+        await Store.AddEventsAsync([Row("late")], At(day.AddDays(-1), 23, 50), 1000);
+        await Store.AddEventsAsync([Row("early1")], At(day, 0, 10), 1000);
+        await Store.AddEventsAsync([Row("early2")], At(day, 0, 20), 1000);
+        await Store.AddEventsAsync([Row("old")], At(today.AddDays(-10), 12, 0), 1000);
+        Assert.Equal(new[] { new LocalDayCount(day.AddDays(-1), 1), new LocalDayCount(day, 2) }, await Store.EventsPerLocalDayAsync(7, zone));
+        Assert.Equal(new LocalDayCount(today.AddDays(-10), 1), (await Store.EventsPerLocalDayAsync(30, zone))[0]);
+    }
+
     [Fact]
     public async Task Analytics_PastTheCap_DropsTheOldestFirst_WithOneLogLine()
     {

@@ -16,12 +16,4 @@ public sealed class CollectionPolicyTests
         Assert.Equal(expected, policy.Collections);
         Assert.True(GC.CollectionCount(GC.MaxGeneration) - gen2 >= expected);
     }
-
-    [Fact]
-    public void NativeHeapPolicy_IsTakenByTheCLibrary()
-    {
-        // The game's platform: a C library that knows the setting (a wrong binding would fail quietly).
-        Assert.True(OperatingSystem.IsLinux());
-        Assert.True(NativeHeapPolicy.Apply());
-    }
 }

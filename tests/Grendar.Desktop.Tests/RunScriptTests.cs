@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Grendar.Desktop.Tests;
 
+[Collection(SourceBuilds.Name)]
 public sealed class RunScriptTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("grendar-runsh-").FullName;

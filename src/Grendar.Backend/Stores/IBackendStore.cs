@@ -21,6 +21,9 @@ public sealed record AnalyticsSummary(long Total, Dictionary<string, long> ByKin
 /// <summary>Events of one name on one day (UTC, "yyyy-MM-dd").</summary>
 public sealed record DayCount(string Day, string Name, long Count);
 
+/// <summary>Events on one day of a time zone.</summary>
+public sealed record LocalDayCount(DateOnly Day, long Count);
+
 public sealed record PushMessage(long Id, string Topic, string Sender, string Text, DateTime Time);
 
 /// <summary>
@@ -58,6 +61,8 @@ public interface IBackendStore : IAsyncDisposable
     Task<AnalyticsSummary> SummaryAsync(CancellationToken ct = default);
     /// <summary>Counts per day and event name over the last <paramref name="days"/> days, newest day first.</summary>
     Task<IReadOnlyList<DayCount>> EventsPerDayAsync(int days, CancellationToken ct = default);
+    /// <summary>Counts per day of <paramref name="zone"/> over its last <paramref name="days"/> days (today included); days without events are left out.</summary>
+    Task<IReadOnlyList<LocalDayCount>> EventsPerLocalDayAsync(int days, TimeZoneInfo zone, CancellationToken ct = default);
     /// <summary>The newest <paramref name="n"/> events with their parameters (the event's JSON).</summary>
     Task<IReadOnlyList<StoredEvent>> LatestEventsAsync(int n, CancellationToken ct = default);
 

@@ -244,6 +244,22 @@ public sealed class PostgresStore : IBackendStore
             WHERE received >= $1 GROUP BY day, name ORDER BY day DESC, name;
             """, r => new DayCount(r.GetString(0), r.GetString(1), r.GetInt64(2)), ct, Utc(DateTime.UtcNow.Date.AddDays(1 - days)));
 
+    public async Task<IReadOnlyList<LocalDayCount>> EventsPerLocalDayAsync(int days, TimeZoneInfo zone, CancellationToken ct = default)
+    {
+        // PostgreSQL knows the zones by their IANA names and puts each event on its day there, summer time included.
+        var name = zone.HasIanaId ? zone.Id : TimeZoneInfo.TryConvertWindowsIdToIanaId(zone.Id, out var iana) ? iana : "UTC";
+        var rows = await Rows("""
+            SELECT to_char(received AT TIME ZONE $2, 'YYYY-MM-DD'), count(*) FROM events WHERE received >= $1 GROUP BY 1;
+            """, r => (r.GetString(0), r.GetInt64(1)), ct, Utc(DateTime.UtcNow.AddDays(-days - 1)), name);
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, zone));
+        var list = new List<LocalDayCount>();
+        foreach (var (day, n) in rows)
+            if (DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) && d > today.AddDays(-days) && d <= today)
+                list.Add(new LocalDayCount(d, n));
+        list.Sort((a, b) => a.Day.CompareTo(b.Day));
+        return list;
+    }
+
     public async Task<IReadOnlyList<StoredEvent>> LatestEventsAsync(int n, CancellationToken ct = default) =>
         await Rows("SELECT id, kind, name, body, installation, received FROM events ORDER BY seq DESC LIMIT $1;",
             r => new StoredEvent(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), Utc(r.GetDateTime(5))), ct, n);

@@ -395,6 +395,37 @@ public sealed class SqliteStore : IBackendStore
         return (IReadOnlyList<DayCount>)list;
     });
 
+    public Task<IReadOnlyList<LocalDayCount>> EventsPerLocalDayAsync(int days, TimeZoneInfo zone, CancellationToken ct = default) => Read(_analytics, db =>
+    {
+        // Counted per UTC minute, then put on the zone's days: zones half or a quarter of an hour off get whole days too.
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT substr(received, 1, 16), COUNT(*) FROM events WHERE received >= $from GROUP BY 1;";
+        c.Parameters.AddWithValue("$from", Stamp(DateTime.UtcNow.AddDays(-days - 1)));
+        var minutes = new List<(DateTime, long)>();
+        using (var r = c.ExecuteReader())
+            while (r.Read())
+                if (DateTime.TryParseExact(r.GetString(0), "yyyy-MM-ddTHH:mm", CultureInfo.InvariantCulture,
+                        DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var minute))
+                    minutes.Add((minute, r.GetInt64(1)));
+        return LocalDays(minutes, days, zone);
+    });
+
+    /// <summary>Counts at UTC instants summed per day of <paramref name="zone"/>, kept for its last <paramref name="days"/> days.</summary>
+    internal static IReadOnlyList<LocalDayCount> LocalDays(IEnumerable<(DateTime utc, long count)> counts, int days, TimeZoneInfo zone)
+    {
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, zone));
+        var first = today.AddDays(1 - days);
+        var perDay = new SortedDictionary<DateOnly, long>();
+        foreach (var (utc, n) in counts)
+        {
+            var day = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone));
+            if (day >= first && day <= today) perDay[day] = perDay.GetValueOrDefault(day) + n;
+        }
+        var list = new List<LocalDayCount>(perDay.Count);
+        foreach (var (d, n) in perDay) list.Add(new LocalDayCount(d, n));
+        return list;
+    }
+
     public Task<IReadOnlyList<StoredEvent>> LatestEventsAsync(int n, CancellationToken ct = default) => Read(_analytics, db =>
     {
         using var c = db.CreateCommand();

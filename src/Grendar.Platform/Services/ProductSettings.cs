@@ -11,7 +11,7 @@ namespace Grendar.Platform;
 /// <summary>
 /// Per-product settings: package identifier, channel, backend address, and whatever ids and links the
 /// product's components need. Three layers, each overriding the one before: the file shipped next to
-/// the executable ("product.json"), the player's own <c>$XDG_CONFIG_HOME/grendar/config.json</c>, and
+/// the executable ("product.json"), the player's own config.json (<see cref="UserPath"/>), and
 /// the command line. Objects merge key by key; any other value replaces.
 /// <para>
 /// Components read their own keys by dotted path (<c>GetString("links.privacy")</c>) or a whole
@@ -67,9 +67,13 @@ public sealed class ProductSettings
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary><c>$XDG_CONFIG_HOME/grendar/config.json</c>, by default under <c>~/.config</c>.</summary>
-    public static string UserPath(Func<string, string?>? env = null) =>
-        Path.Combine(DataPaths.Resolve("XDG_CONFIG_HOME", ".config", env), "config.json");
+    /// <summary>
+    /// The player's config file: <c>$XDG_CONFIG_HOME/grendar/config.json</c> (by default under
+    /// <c>~/.config</c>), <c>%APPDATA%\Grendar\config.json</c> on Windows, under
+    /// <c>~/Library/Application Support/Grendar</c> on macOS.
+    /// </summary>
+    public static string UserPath(Func<string, string?>? env = null, DataPaths.Os? system = null) =>
+        Path.Combine(DataPaths.Defaults(system ?? DataPaths.Current, env ?? Environment.GetEnvironmentVariable).Config, "config.json");
 
     /// <summary>
     /// Reads the shipped file, then the player's file, then applies <paramref name="overrides"/>

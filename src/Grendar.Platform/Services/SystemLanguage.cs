@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Grendar.Platform;
 
@@ -22,6 +23,9 @@ public enum SystemLanguage
 /// Chinese: a script subtag decides where there is one (Hans simplified, Hant traditional); otherwise
 /// the region: CN and SG simplified, TW, HK and MO traditional; a bare "zh" or another region is
 /// <see cref="SystemLanguage.Chinese"/>.
+/// <para>On Windows, where those variables are seldom set (Wine sets them from the host's), the
+/// user's display language as the system gives it (<c>GetUserPreferredUILanguages</c>) stands in for
+/// the runtime's culture: the game runs with invariant globalization, so that culture says nothing.</para>
 /// </summary>
 public static class SystemLocale
 {
@@ -30,7 +34,8 @@ public static class SystemLocale
     /// <summary>The language of this process's environment, detected once; tests may set it.</summary>
     public static SystemLanguage Current
     {
-        get => _current ??= Detect(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture.Name);
+        get => _current ??= Detect(Environment.GetEnvironmentVariable,
+            (OperatingSystem.IsWindows() ? WindowsDisplayLanguage() : null) ?? CultureInfo.CurrentUICulture.Name);
         set => _current = value;
     }
 
@@ -48,6 +53,30 @@ public static class SystemLocale
     }
 
     private static readonly string[] Variables = { "LC_ALL", "LC_MESSAGES", "LANG" };
+
+    private const uint MuiLanguageName = 0x8;
+
+    [DllImport("kernel32.dll", CharSet = CharSet.Unicode, SetLastError = true)]
+    private static extern bool GetUserPreferredUILanguages(uint flags, out uint count, [Out] char[]? buffer, ref uint length);
+
+    /// <summary>The first of the user's display languages ("zh-CN"), or null when the system does not say.</summary>
+    private static string? WindowsDisplayLanguage()
+    {
+        try
+        {
+            uint length = 0;
+            if (!GetUserPreferredUILanguages(MuiLanguageName, out _, null, ref length) || length is 0 or > 4096) return null;
+            var buffer = new char[length];
+            if (!GetUserPreferredUILanguages(MuiLanguageName, out _, buffer, ref length)) return null;
+            // A list of names, each ended by a zero, the list by another.
+            int end = Array.IndexOf(buffer, '\0');
+            return end > 0 ? new string(buffer, 0, end) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// A POSIX locale ("zh_CN.UTF-8", "pt_BR@euro", "C") or a culture name ("zh-Hant-TW", "it-IT").

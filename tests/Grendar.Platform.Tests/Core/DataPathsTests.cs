@@ -23,6 +23,17 @@ public sealed class DataPathsTests
         finally { DataPaths.Configure(null); }
     }
 
+    [Theory]
+    [InlineData(DataPaths.Os.Windows, "/w/Roaming/Grendar", "/w/Local/Grendar", "/w/Roaming/Grendar")]
+    [InlineData(DataPaths.Os.MacOS, "/home/p/Library/Application Support/Grendar", "/home/p/Library/Logs/Grendar", "/home/p/Library/Application Support/Grendar")]
+    [InlineData(DataPaths.Os.Unix, "/home/p/.local/share/grendar", "/home/p/.local/state/grendar", "/cfg/grendar")]
+    public void EachSystem_HasItsOwnFolders(DataPaths.Os os, string data, string state, string config)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/p", ["APPDATA"] = "/w/Roaming", ["LOCALAPPDATA"] = "/w/Local", ["XDG_CONFIG_HOME"] = "/cfg" };
+        Assert.Equal((data, state, config), DataPaths.Defaults(os, k => env.GetValueOrDefault(k)));
+        Assert.Equal(Path.Combine(config, "config.json"), ProductSettings.UserPath(k => env.GetValueOrDefault(k), os));
+    }
+
     [Fact]
     public void DataDirOption_PutsEverythingUnderIt()
     {
