@@ -17,9 +17,11 @@ namespace Grendar.BareWindow;
 /// texture-sampling shader, the interface's pictures and text glyphs blended quads of the same number
 /// and area. <c>--empty</c> draws nothing but the clear colour (the start-up floor).
 /// Options: <c>--frames N</c> (default 600), <c>--unpaced</c>, <c>--empty</c>, <c>--report FILE</c>, and the
-/// load to match: <c>--draws N</c> (default 27), <c>--triangles N</c> in all (default 3500),
-/// <c>--particles N</c> (default 75), <c>--sprites N</c> and <c>--sprite-pixels P</c> in all (default 20
-/// of 100x100), <c>--glyphs N</c> and <c>--glyph-pixels P</c> in all (default none).
+/// load to match, each a mean per frame that may have a fraction (the game's run's means): <c>--draws N</c>
+/// (default 27), <c>--triangles N</c> in all (default 3500), <c>--particles N</c> (default 75),
+/// <c>--sprites N</c> and <c>--sprite-pixels P</c> in all (default 20 of 100x100), <c>--glyphs N</c> and
+/// <c>--glyph-pixels P</c> in all (default none). A fractional mean is drawn as whole counts that add up
+/// to it over the run (frame k draws floor(k·mean) − floor((k−1)·mean)).
 /// </summary>
 public static class Program
 {
@@ -71,7 +73,7 @@ public static class Program
     {
         int frames = 600;
         bool unpaced = false, empty = false;
-        int draws = 27, triangles = 3500, particleCount = 75, sprites = 20, glyphs = 0;
+        double draws = 27, triangles = 3500, particleMean = 75, sprites = 20, glyphs = 0;
         double spritePixels = 200_000, glyphPixels = 0;
         string? report = null;
         for (int i = 0; i < args.Length; i++)
@@ -82,13 +84,13 @@ public static class Program
                 case "--unpaced": unpaced = true; break;
                 case "--empty": empty = true; break;
                 case "--report" when i + 1 < args.Length: report = args[++i]; break;
-                case "--draws" when i + 1 < args.Length: draws = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--triangles" when i + 1 < args.Length: triangles = Math.Max(12, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--particles" when i + 1 < args.Length: particleCount = Math.Max(0, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--sprites" when i + 1 < args.Length: sprites = Math.Max(0, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--sprite-pixels" when i + 1 < args.Length: spritePixels = Math.Max(0, double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--glyphs" when i + 1 < args.Length: glyphs = Math.Max(0, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--glyph-pixels" when i + 1 < args.Length: glyphPixels = Math.Max(0, double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--draws" when i + 1 < args.Length: draws = Math.Max(1, Number(args[++i])); break;
+                case "--triangles" when i + 1 < args.Length: triangles = Math.Max(12, Number(args[++i])); break;
+                case "--particles" when i + 1 < args.Length: particleMean = Math.Max(0, Number(args[++i])); break;
+                case "--sprites" when i + 1 < args.Length: sprites = Math.Max(0, Number(args[++i])); break;
+                case "--sprite-pixels" when i + 1 < args.Length: spritePixels = Math.Max(0, Number(args[++i])); break;
+                case "--glyphs" when i + 1 < args.Length: glyphs = Math.Max(0, Number(args[++i])); break;
+                case "--glyph-pixels" when i + 1 < args.Length: glyphPixels = Math.Max(0, Number(args[++i])); break;
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
             }
         }
@@ -106,7 +108,7 @@ public static class Program
         {
             shader = LoadShaderFromMemory(Vertex, Fragment);
             // One mesh per draw call carrying its share of the triangles (a sphere of 2 * rings * slices).
-            int rings = Math.Max(2, (int)MathF.Sqrt(triangles / (float)draws / 2f));
+            int rings = Math.Max(2, (int)Math.Sqrt(triangles / draws / 2));
             cube = LoadModelFromMesh(GenMeshSphere(1.6f, rings, rings));
             ground = LoadModelFromMesh(GenMeshPlane(800, 800, 8, 8));
             var g = GenImageChecked(256, 256, 16, 16, new Color(100, 150, 60, 255), new Color(120, 170, 75, 255));
@@ -127,12 +129,9 @@ public static class Program
             sprite = LoadTextureFromImage(ui);
             UnloadImage(ui);
         }
-        // Square sprites and glyphs of the mean area asked for, in rows across the screen.
-        float spriteSide = sprites > 0 ? (float)Math.Sqrt(spritePixels / sprites) : 0;
         var font = GetFontDefault();
         var glyphRec = GetGlyphAtlasRec(font, 'A');
         float glyphQuad = (glyphRec.Width + 2 * font.GlyphPadding) * (glyphRec.Height + 2 * font.GlyphPadding);
-        float glyphSize = glyphs > 0 && glyphQuad > 0 ? font.BaseSize * (float)Math.Sqrt(glyphPixels / glyphs / glyphQuad) : 0;
         int viewLoc = empty ? -1 : GetShaderLocation(shader, "viewPos");
         int scaleLoc = empty ? -1 : GetShaderLocation(shader, "texScale");
 
@@ -141,12 +140,17 @@ public static class Program
         TimeSpan firstCpu = default;
         long drawTicks = 0, firstDrawTicks = 0;
         var rng = new Random(1);
-        var particles = new Vector3[particleCount];
+        var particles = new Vector3[(int)Math.Ceiling(particleMean)];
         for (int i = 0; i < particles.Length; i++) particles[i] = new Vector3(rng.NextSingle() * 20 - 10, rng.NextSingle() * 4, rng.NextSingle() * 30 + 5);
         int frame = 0;
         while (frame < frames && !WindowShouldClose())
         {
             frame++;
+            int drawsNow = Share(draws, frame), particlesNow = Share(particleMean, frame);
+            int spritesNow = Share(sprites, frame), glyphsNow = Share(glyphs, frame);
+            // Square sprites and glyphs sharing the frame's mean area, in rows across the screen.
+            float spriteSide = spritesNow > 0 ? (float)Math.Sqrt(spritePixels / spritesNow) : 0;
+            float glyphSize = glyphsNow > 0 && glyphQuad > 0 ? font.BaseSize * (float)Math.Sqrt(glyphPixels / glyphsNow / glyphQuad) : 0;
             long t0 = Stopwatch.GetTimestamp();
             BeginDrawing();
             ClearBackground(new Color(140, 185, 235, 255));
@@ -159,16 +163,16 @@ public static class Program
                 SetShaderValue(shader, scaleLoc, 80f, ShaderUniformDataType.Float);
                 DrawModel(ground, Vector3.Zero, 1f, Color.White);
                 SetShaderValue(shader, scaleLoc, 1f, ShaderUniformDataType.Float);
-                for (int i = 0; i < draws; i++)
+                for (int i = 0; i < drawsNow; i++)
                     DrawModel(cube, new Vector3((i % 9 - 4) * 8f, 1.6f, (i / 9) * 25f + 10f + MathF.Sin(frame * 0.01f + i)), 1f, new Color(120, 130, 90, 255));
                 BeginBlendMode(BlendMode.Alpha);
-                for (int i = 0; i < particles.Length; i++)
+                for (int i = 0; i < particlesNow; i++)
                     DrawBillboard(camera, puff, particles[i] + new Vector3(0, (frame % 120) * 0.01f, 0), 1.5f, new Color(230, 230, 230, 140));
                 EndBlendMode();
                 EndMode3D();
-                for (int i = 0; i < sprites; i++)
+                for (int i = 0; i < spritesNow; i++)
                     DrawTexturePro(sprite, new Rectangle(0, 0, 128, 128), new Rectangle(20 + (i % 10) * 120, 20 + (i / 10 % 2) * 560, spriteSide, spriteSide), Vector2.Zero, 0, new Color(255, 255, 255, 220));
-                for (int i = 0; i < glyphs; i++)
+                for (int i = 0; i < glyphsNow; i++)
                     DrawTextCodepoint(font, 'A', new Vector2(40 + (i % 40) * 30, 150 + (i / 40 % 12) * 36), glyphSize, new Color(250, 240, 200, 255));
             }
             EndDrawing();
@@ -196,6 +200,11 @@ public static class Program
         else Console.WriteLine(json);
         return 0;
     }
+
+    private static double Number(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>Frame k's whole share of a mean per frame: the shares of frames 1..k add up to floor(k·mean).</summary>
+    private static int Share(double mean, int k) => (int)(Math.Floor(k * mean) - Math.Floor((k - 1) * mean));
 
     // The game's schedule: the next 1/60 s slot, a late frame made up by the quick ones after it. The wait
     // itself spins its last 1.5 ms, which the game's no longer does: only the paced draw time is compared,

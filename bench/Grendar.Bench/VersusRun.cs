@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Text.Json;
 
@@ -10,91 +11,96 @@ namespace Grendar.Bench;
 /// The game's window side by side with a bare Raylib-cs program drawing the same load
 /// (Grendar.BareWindow), alternating in one run so both meet the same machine: process CPU per frame
 /// unpaced, draw time per frame paced, start to the first drawn battle frame against an empty bare
-/// window, start to the welcome screen on a second start, peak resident memory. Prints medians, the
-/// spread and the ratios. Needs a display (run it under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>).
+/// window, start to the welcome screen on a second start, peak resident memory. The game runs as
+/// players run it, with the real backend beside it (started once for the whole run). The bare program
+/// draws the mean per-frame load of the game run it follows (draw calls, triangles, particle quads,
+/// the interface's pictures and glyphs with their areas), so the ratio depends on the run's work and
+/// not on what its last frame happened to hold. Needs a display (run it under
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>).
 /// </summary>
 public static class VersusRun
 {
     private const int Frames = 600;
     private const string Battle = "--scene CaoDi --circle 5 --autopilot --seed 1 --accept-privacy";
 
-    public static int Run(int rounds)
+    public sealed record Result(List<Goal> Goals, int GameErrors, List<string> ErrorLines, string Load, string Backend);
+
+    // The error lines the game's runs wrote to the console, so that a count in the table can be read.
+    private static readonly List<string> ErrorLines = new();
+
+    /// <summary>Null when there is no display.</summary>
+    public static Result? Measure(int rounds, MachineInfo machine)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("versus needs a display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 2;
+            return null;
         }
         string dir = AppContext.BaseDirectory;
         string game = Path.Combine(dir, "Grendar.Desktop"), bare = Path.Combine(dir, "Grendar.BareWindow");
-        var f = new Dictionary<string, List<double>>();
-        void Add(string k, double v) { if (!f.TryGetValue(k, out var l)) f[k] = l = new List<double>(); l.Add(v); }
-        Console.WriteLine($"versus: the game's window against a bare Raylib-cs program with the same load, {rounds} rounds");
+        var cpu = new Goal("process CPU per frame, unpaced", "ms", "bare program, same mean load", 1.15);
+        var draw = new Goal("draw time per frame, paced", "ms", "bare program, same mean load", 1.1);
+        var first = new Goal("start to the first drawn battle frame, whole process", "s", "empty bare window", 2.0);
+        var welcome = new Goal("start to the welcome screen, second start", "s", "empty bare window", 2.5);
+        var peak = new Goal("peak resident memory, paced battle, backend on", "MB", "bare program, same mean load", 1.2);
+        int errors = 0;
+        string load = "";
+        using var backend = BackendProcess.Start();
+        string net = $"--backend {backend.Url}";
+        Console.WriteLine($"versus: the game's window (backend at {backend.Url}) against a bare Raylib-cs program, {rounds} rounds of interleaved pairs");
         for (int r = 0; r < rounds; r++)
         {
+            machine.SampleLoad();
             using var data = new TempDir();
-            var g = Report(game, $"{Battle} --frames {Frames} --unpaced --data-dir \"{data.Path}\"", data);
-            // The bare program draws what the game's last frame drew, in each kind of run.
-            string load = Load(g);
-            if (r == 0) Console.WriteLine($"  the game's last frame unpaced, drawn by both: {load}");
-            var b = Report(bare, $"--frames {Frames} --unpaced {load}", data);
-            Add("cpu.game", g.GetProperty("processCpuMsPerFrame").GetDouble());
-            Add("cpu.bare", b.GetProperty("processCpuMsPerFrame").GetDouble());
-            g = Report(game, $"{Battle} --frames {Frames} --data-dir \"{data.Path}\"", data);
-            load = Load(g);
-            if (r == 0) Console.WriteLine($"  the game's last frame paced, drawn by both: {load}");
-            b = Report(bare, $"--frames {Frames} {load}", data);
-            Add("draw.game", g.GetProperty("meanDrawMs").GetDouble());
-            Add("draw.bare", b.GetProperty("meanDrawMs").GetDouble());
-            Add("peak.game", g.GetProperty("peakWorkingSetMB").GetDouble());
-            Add("peak.bare", b.GetProperty("peakWorkingSetMB").GetDouble());
-            using (var fresh = new TempDir()) Add("first.game", Wall(game, $"--scene CaoDi --accept-privacy --frames 1 --data-dir \"{fresh.Path}\""));
-            Add("first.bare", Wall(bare, "--empty --frames 1"));
+            var g = Report(game, $"{Battle} {net} --frames {Frames} --unpaced --data-dir \"{data.Path}\"", data);
+            errors += g.GetProperty("errorsLogged").GetInt32();
+            string mean = Load(g);
+            if (r == 0) Console.WriteLine($"  the game's mean frame unpaced, drawn by the bare program: {mean}");
+            var b = Report(bare, $"--frames {Frames} --unpaced {mean}", data);
+            cpu.Add(g.GetProperty("processCpuMsPerFrame").GetDouble(), b.GetProperty("processCpuMsPerFrame").GetDouble());
+
+            using var paced = new TempDir();
+            g = Report(game, $"{Battle} {net} --frames {Frames} --data-dir \"{paced.Path}\"", paced);
+            errors += g.GetProperty("errorsLogged").GetInt32();
+            mean = Load(g);
+            if (r == 0) { Console.WriteLine($"  the game's mean frame paced, drawn by the bare program: {mean}"); load = mean; }
+            b = Report(bare, $"--frames {Frames} {mean}", paced);
+            draw.Add(g.GetProperty("meanDrawMs").GetDouble(), b.GetProperty("meanDrawMs").GetDouble());
+            peak.Add(g.GetProperty("peakWorkingSetMB").GetDouble(), b.GetProperty("peakWorkingSetMB").GetDouble());
+
+            double empty;
+            using (var fresh = new TempDir()) first.Add(Wall(game, $"--scene CaoDi --accept-privacy {net} --frames 1 --data-dir \"{fresh.Path}\""), empty = Wall(bare, "--empty --frames 1"));
             // The first start records the consent; the second opens straight on the welcome screen.
             using (var home = new TempDir())
             {
-                Wall(game, $"--scene WelcomeScene --accept-privacy --frames 1 --data-dir \"{home.Path}\"");
-                Add("welcome.game", Wall(game, $"--scene WelcomeScene --frames 1 --data-dir \"{home.Path}\""));
+                Wall(game, $"--scene WelcomeScene --accept-privacy {net} --frames 1 --data-dir \"{home.Path}\"");
+                welcome.Add(Wall(game, $"--scene WelcomeScene {net} --frames 1 --data-dir \"{home.Path}\""), empty);
             }
-            Console.WriteLine($"  round {r + 1} done");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  round {r + 1}: cpu {cpu.Ratios()[r]:0.00}, draw {draw.Ratios()[r]:0.00}, first frame {first.Ratios()[r]:0.00}, welcome {welcome.Ratios()[r]:0.00}, peak {peak.Ratios()[r]:0.00}"));
         }
+        machine.SampleLoad();
+        return new Result(new List<Goal> { cpu, draw, first, welcome, peak }, errors, new List<string>(ErrorLines), load, backend.Url);
+    }
+
+    public static int Run(int rounds)
+    {
+        var machine = new MachineInfo();
+        var result = Measure(rounds, machine);
+        if (result is null) return 2;
         Console.WriteLine();
-        Console.WriteLine("| figure | game | bare program | ratio | target |");
-        Console.WriteLine("|---|---|---|---|---|");
-        Row(f, "process CPU per frame, unpaced (ms)", "cpu.game", "cpu.bare", 1.15);
-        Row(f, "draw time per frame, paced (ms)", "draw.game", "draw.bare", 1.1);
-        Row(f, "start to first drawn battle frame, whole process (s; bare: empty window)", "first.game", "first.bare", 2.0);
-        Row(f, "start to the welcome screen, second start (s; bare: empty window)", "welcome.game", "first.bare", 2.5);
-        Row(f, "peak resident memory, window (MB; bare: same load)", "peak.game", "peak.bare", 1.2);
-        Console.WriteLine("Medians of the rounds, the spread in brackets; ratio = game median / bare median.");
+        Console.WriteLine(Goal.MarkdownHeader);
+        foreach (var goal in result.Goals) Console.WriteLine(goal.MarkdownRow());
+        Console.WriteLine($"{machine.Date()}; {machine.Describe()}; {machine.Load()}; errors logged by the game's runs: {result.GameErrors}");
+        foreach (var line in result.ErrorLines) Console.WriteLine("  " + line);
         return 0;
     }
 
-    /// <summary>The bare program's options for the load of the game's last frame in a report.</summary>
-    private static string Load(JsonElement g) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"--draws {g.GetProperty("drawCalls").GetInt32()} --triangles {g.GetProperty("triangles").GetInt32()} --particles {g.GetProperty("particleQuads").GetInt32()} " +
-        $"--sprites {g.GetProperty("interfaceQuads").GetInt32()} --sprite-pixels {g.GetProperty("interfacePixels").GetDouble()} " +
-        $"--glyphs {g.GetProperty("interfaceGlyphs").GetInt32()} --glyph-pixels {g.GetProperty("interfaceGlyphPixels").GetDouble()}");
-
-    private static void Row(Dictionary<string, List<double>> f, string what, string game, string bare, double target)
-    {
-        double g = Median(f[game]), b = Median(f[bare]);
-        Console.WriteLine($"| {what} | {g:0.###} ({Spread(f[game])}) | {b:0.###} ({Spread(f[bare])}) | {g / b:0.00} | {target:0.0#} |");
-    }
-
-    private static string Spread(List<double> v)
-    {
-        double lo = double.MaxValue, hi = double.MinValue;
-        foreach (var x in v) { lo = Math.Min(lo, x); hi = Math.Max(hi, x); }
-        return $"{lo:0.###}–{hi:0.###}";
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = new List<double>(v);
-        s.Sort();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
+    /// <summary>The bare program's options for the mean per-frame load in a game report (frames after the first).</summary>
+    private static string Load(JsonElement g) => string.Create(CultureInfo.InvariantCulture,
+        $"--draws {g.GetProperty("meanDrawCalls").GetDouble()} --triangles {g.GetProperty("meanTriangles").GetDouble()} --particles {g.GetProperty("meanParticleQuads").GetDouble()} " +
+        $"--sprites {g.GetProperty("meanInterfaceQuads").GetDouble()} --sprite-pixels {g.GetProperty("meanInterfacePixels").GetDouble()} " +
+        $"--glyphs {g.GetProperty("meanInterfaceGlyphs").GetDouble()} --glyph-pixels {g.GetProperty("meanInterfaceGlyphPixels").GetDouble()}");
 
     private static JsonElement Report(string exe, string args, TempDir data)
     {
@@ -116,6 +122,9 @@ public static class VersusRun
         if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException($"{Path.GetFileName(exe)} {args} did not finish in 5 minutes"); }
         double s = sw.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} {args} exited with {p.ExitCode}: {output.Result}{errors.Result}");
+        foreach (var text in new[] { output.Result, errors.Result })
+            foreach (var line in text.Split('\n'))
+                if (line.Contains(" ERROR ", StringComparison.Ordinal)) ErrorLines.Add(line.TrimEnd());
         return s;
     }
 

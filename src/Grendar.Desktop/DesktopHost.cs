@@ -46,6 +46,7 @@ public sealed class DesktopHost
     private int _screenshotsSaved, _nextShot;
 
     public FrameStatistics Statistics { get; } = new();
+    private readonly FrameLoad _load = new();
 
     private DesktopHost(Options o, RunReport report, CollectionPolicy collections)
     {
@@ -151,6 +152,7 @@ public sealed class DesktopHost
         catch (Exception e) { Log.Exception(e, "audio"); }
         _report.EndFrame();
         Statistics.FrameEnded();
+        if (frame > 1) _load.Add(_world, _ui);
         return true;
     }
 
@@ -189,6 +191,7 @@ public sealed class DesktopHost
         extra["interfacePixels"] = Math.Round(_ui.quadPixels);
         extra["interfaceGlyphs"] = _ui.glyphsDrawn;
         extra["interfaceGlyphPixels"] = Math.Round(_ui.glyphPixels);
+        _load.WriteTo(_report);
         extra["interfaceFont"] = FontLoader.FileInUse ?? "raylib default";
         if (_audio.IsReady)
         {

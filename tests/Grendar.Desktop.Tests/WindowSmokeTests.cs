@@ -56,6 +56,11 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.InRange(r.GetProperty("frameIntervalsOver25Ms").GetInt32(), 0, 179);
         Assert.True(r.GetProperty("processCpuMsPerFrame").GetDouble() > 0);
         Assert.False(r.GetProperty("unpaced").GetBoolean());
+        // The mean load a yardstick draws: over the 179 frames after the first, the scene's draws in every one.
+        Assert.Equal(179, r.GetProperty("loadFrames").GetInt32());
+        Assert.True(r.GetProperty("meanTriangles").GetDouble() > 1000);
+        Assert.True(r.GetProperty("meanDrawCalls").GetDouble() >= 1);
+        Assert.InRange(r.GetProperty("meanInterfaceQuads").GetDouble(), 0, 1000);
     }
 
     /// <summary>Builds the scene headless and asks its main camera where a point of an object lands.</summary>

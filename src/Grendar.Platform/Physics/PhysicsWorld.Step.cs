@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -14,6 +15,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of physics steps run so far.</summary>
     public int StepCount => _stepIndex;
 
+    /// <summary>Clock ticks spent in whole steps, and in the physics library's own step within them: the
+    /// engine's overhead over the bare step, measured on the same steps (four clock reads a step).</summary>
+    internal long StepTicks, LibraryStepTicks;
+
     public void FixedStep(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
@@ -26,6 +31,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One simulation step of <paramref name="h"/> seconds with its contact and trigger callbacks.</summary>
     internal void Step(float h)
     {
+        long t0 = Stopwatch.GetTimestamp();
         _stepIndex++;
         if (h != _h)
         {
@@ -35,12 +41,15 @@ public sealed partial class PhysicsWorld
         ApplyWorldSettings();
         RehomeColliders();
         SyncBeforeStep(h);
+        long t1 = Stopwatch.GetTimestamp();
         _world.Step(h, false);
+        LibraryStepTicks += Stopwatch.GetTimestamp() - t1;
         if (_disposed) return;
         WriteBackPoses();
         CollectSolvedContacts();
         ForgetSeparatedPairs();
         DispatchEvents();
+        StepTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     private void RehomeColliders()
