@@ -122,8 +122,6 @@ public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposabl
         };
         psi.Environment["WINEPREFIX"] = Prefix;
         psi.Environment["WINEDEBUG"] = "-all";
-        // A new prefix would otherwise offer to install Mono and Gecko in a dialog: the game needs neither.
-        psi.Environment["WINEDLLOVERRIDES"] = "mscoree=;mshtml=";
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         try { return ReleaseBuilds.Run(psi, TimeSpan.FromMinutes(5), $"the Windows build ({args})"); }
@@ -210,8 +208,6 @@ public sealed class OtherSystemsTests : IClassFixture<ReleaseBuilds>, IDisposabl
         psi.Environment["DISPLAY"] = screen.Display;
         psi.Environment["WINEPREFIX"] = Prefix;
         psi.Environment["WINEDEBUG"] = "-all";
-        // A new prefix would otherwise offer to install Mono and Gecko in a dialog: the game needs neither.
-        psi.Environment["WINEDLLOVERRIDES"] = "mscoree=;mshtml=";
         string log;
         try { log = ReleaseBuilds.Run(psi, TimeSpan.FromMinutes(5), "the click script").output; }
         finally { StopWineServer(); }
