@@ -502,7 +502,11 @@ public class MyAds : Behaviour
         {
             foreach (var f in new DirectoryInfo(dir).EnumerateFiles())
             {
-                total += f.Length;
+                // Another download's temporary file may be renamed between listing and reading its size.
+                long length;
+                try { length = f.Length; }
+                catch (FileNotFoundException) { continue; }
+                total += length;
                 if (!keep.Contains(f.Name) && f.FullName != Path.GetFullPath(justWritten) && !f.Name.EndsWith(".part", StringComparison.Ordinal)) files.Add(f);
             }
         }
