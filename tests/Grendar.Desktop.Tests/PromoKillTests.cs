@@ -32,7 +32,9 @@ public sealed class PromoKillTests : IAsyncLifetime
         Assert.Contains("\"minimumFetchIntervalSeconds\": 5", ConfigEndpoints.DefaultFile);
         File.WriteAllText(Path.Combine(data, ConfigEndpoints.FileName),
             ConfigEndpoints.DefaultFile.Replace("\"minimumFetchIntervalSeconds\": 5", "\"minimumFetchIntervalSeconds\": 0"));
-        _backend = await BackendServer.StartAsync("http://127.0.0.1:0", data);
+        // A hundred games from one address in a few minutes: the per-address limits of a real service
+        // would make them wait, and this test is about what a kill leaves in the cache.
+        _backend = await BackendServer.StartAsync(new BackendOptions { Urls = "http://127.0.0.1:0", DataDir = data, Limits = ClientLimits.Unbounded });
     }
 
     public async Task DisposeAsync()
